@@ -1,0 +1,151 @@
+using System.Globalization;
+
+namespace Glimmora.Desktop;
+
+public enum AdsMode { Fill, None, Flaky }
+
+/// <summary>The options of one run of glimmora.</summary>
+public sealed record Options
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public double? Seconds { get; init; }
+    public string? Screenshot { get; init; }
+    public int ScreenWidth { get; init; } = 640;
+    public int ScreenHeight { get; init; } = 1136;
+    /// <summary>Pixels, lower-left origin; null means the whole screen.</summary>
+    public (int X, int Y, int W, int H)? SafeArea { get; init; }
+    public float Dpi { get; init; } = 160;
+    public int? Seed { get; init; }
+    public int? Autoplay { get; init; }
+    public AdsMode Ads { get; init; } = AdsMode.Fill;
+    public bool Help { get; init; }
+}
+
+/// <summary>Thrown for a wrong option or value; the message is the one line shown to the user.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>Parses the command line of glimmora. Nothing is touched until the whole line is valid.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: glimmora [options]
+
+          --data-dir DIR        where the game keeps its files (default: $XDG_DATA_HOME/glimmora
+                                or ~/.local/share/glimmora)
+          --headless            run without a window, on a simulated clock of 60 frames a second
+          --seconds S           quit after S seconds of game time
+          --screenshot FILE     save a PNG of the last frame when the run ends
+          --screen WxH          the device's screen in pixels (default 640x1136)
+          --safe-area X,Y,W,H   the safe area in pixels, from the lower-left corner (default: all of it)
+          --dpi N               the screen's density in dots per inch (default 160)
+          --seed N              seed of the random source (default: a new one each run)
+          --autoplay N          spin N times at the current bet, then quit
+          --ads MODE            what the ad stand-ins do: fill, none or flaky (default fill)
+          --help                show this help and exit
+        """;
+
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = arg[(eq + 1)..]; arg = arg[..eq]; }
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count) throw new UsageException($"option {arg} needs a value");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--help": case "-h": o = o with { Help = true }; break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--data-dir":
+                    var dir = Value();
+                    if (dir.Length == 0) throw new UsageException("option --data-dir needs a folder");
+                    o = o with { DataDir = dir };
+                    break;
+                case "--seconds":
+                    var s = Value();
+                    if (!double.TryParse(s, NumberStyles.Float, Inv, out var sec) || !(sec > 0) || double.IsInfinity(sec))
+                        throw new UsageException($"option --seconds: \"{s}\" is not a positive number of seconds");
+                    o = o with { Seconds = sec };
+                    break;
+                case "--screenshot":
+                    var f = Value();
+                    if (f.Length == 0) throw new UsageException("option --screenshot needs a file");
+                    o = o with { Screenshot = f };
+                    break;
+                case "--screen":
+                    var (w, h) = ParseSize(Value());
+                    o = o with { ScreenWidth = w, ScreenHeight = h };
+                    break;
+                case "--safe-area": o = o with { SafeArea = ParseArea(Value()) }; break;
+                case "--dpi":
+                    var d = Value();
+                    if (!float.TryParse(d, NumberStyles.Float, Inv, out var dpi) || dpi < 0 || dpi > 10000 || float.IsNaN(dpi))
+                        throw new UsageException($"option --dpi: \"{d}\" is not a density from 0 to 10000");
+                    o = o with { Dpi = dpi };
+                    break;
+                case "--seed":
+                    var sd = Value();
+                    if (!int.TryParse(sd, NumberStyles.Integer, Inv, out var seed))
+                        throw new UsageException($"option --seed: \"{sd}\" is not a whole number");
+                    o = o with { Seed = seed };
+                    break;
+                case "--autoplay":
+                    var a = Value();
+                    if (!int.TryParse(a, NumberStyles.None, Inv, out var n) || n < 1)
+                        throw new UsageException($"option --autoplay: \"{a}\" is not a number of spins of 1 or more");
+                    o = o with { Autoplay = n };
+                    break;
+                case "--ads":
+                    var m = Value();
+                    o = o with
+                    {
+                        Ads = m switch
+                        {
+                            "fill" => AdsMode.Fill,
+                            "none" => AdsMode.None,
+                            "flaky" => AdsMode.Flaky,
+                            _ => throw new UsageException($"option --ads: \"{m}\" is not one of fill, none, flaky"),
+                        }
+                    };
+                    break;
+                default:
+                    throw new UsageException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
+            }
+            if (inline != null && arg is "--help" or "-h" or "--headless")
+                throw new UsageException($"option {arg} takes no value");
+        }
+        if (o.SafeArea is { } sa && (sa.X + sa.W > o.ScreenWidth || sa.Y + sa.H > o.ScreenHeight))
+            throw new UsageException($"option --safe-area: {sa.X},{sa.Y},{sa.W},{sa.H} does not fit the {o.ScreenWidth}x{o.ScreenHeight} screen");
+        return o;
+    }
+
+    static (int, int) ParseSize(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, Inv, out var w) && int.TryParse(parts[1], NumberStyles.None, Inv, out var h)
+            && w is >= 16 and <= 16384 && h is >= 16 and <= 16384)
+            return (w, h);
+        throw new UsageException($"option --screen: \"{v}\" is not a size WxH in pixels (16 to 16384 each)");
+    }
+
+    static (int, int, int, int) ParseArea(string v)
+    {
+        var p = v.Split(',');
+        if (p.Length == 4 && p.All(x => int.TryParse(x, NumberStyles.None, Inv, out _)))
+        {
+            var n = p.Select(x => int.Parse(x, Inv)).ToArray();
+            if (n[2] > 0 && n[3] > 0) return (n[0], n[1], n[2], n[3]);
+        }
+        throw new UsageException($"option --safe-area: \"{v}\" is not X,Y,W,H in whole pixels with a positive width and height");
+    }
+}

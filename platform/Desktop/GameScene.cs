@@ -1,0 +1,31 @@
+using Glimmora.Engine;
+
+namespace Glimmora.Desktop;
+
+/// <summary>
+/// Builds the game's one scene, as a scene file would: the camera, the two root containers
+/// "GameView" and "BannerView", and the controller object carrying <see cref="Game"/> with its clips.
+/// </summary>
+public static class GameScene
+{
+    public const int ReelLoops = 4;
+
+    public static Game Build(Runtime runtime, Options? options = null)
+    {
+        runtime.MakeCurrent();
+        _ = new GameObject(runtime, "Main Camera");
+        _ = new GameObject(runtime, "GameView");
+        _ = new GameObject(runtime, "BannerView");
+        var controller = new GameObject(runtime, "Game");
+        var res = runtime.Resources;
+        return controller.AddComponent<Game>(g =>
+        {
+            g.buttonSound = res.LoadClip("Audio/button");
+            g.stopSound = res.LoadClip("Audio/stop");
+            g.winSound = res.LoadClip("Audio/win");
+            g.adjustSound = res.LoadClip("Audio/adjust");
+            g.creditSound = res.LoadClip("Audio/credit");
+            g.reelSound = Enumerable.Range(0, ReelLoops).Select(i => res.LoadClip($"Audio/reel_{i}")).ToArray();
+        });
+    }
+}

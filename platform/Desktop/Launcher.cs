@@ -1,0 +1,97 @@
+using System.Globalization;
+using Glimmora.Engine;
+
+namespace Glimmora.Desktop;
+
+/// <summary>Parses the command line and runs the game in a window or headless.</summary>
+public static class Launcher
+{
+    public static int Run(string[] args)
+    {
+        Options o;
+        try
+        {
+            o = CommandLine.Parse(args);
+            if (o.Headless && o.Screenshot != null)
+                throw new UsageException("option --screenshot needs a window; it cannot be used with --headless");
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"glimmora: {e.Message}");
+            return 2;
+        }
+        if (o.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        string data = DataFolder.Resolve(o.DataDir);
+        try { Directory.CreateDirectory(data); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"glimmora: cannot use the data folder {data}: {e.Message}");
+            return 1;
+        }
+        return o.Headless ? RunHeadless(o, data) : DesktopHost.Run(o, data);
+    }
+
+    public static ScreenInfo ScreenOf(Options o)
+    {
+        var area = o.SafeArea is { } a ? new RectF(a.X, a.Y, a.W, a.H) : new RectF(0, 0, o.ScreenWidth, o.ScreenHeight);
+        return new ScreenInfo(o.ScreenWidth, o.ScreenHeight, area, o.Dpi);
+    }
+
+    static int RunHeadless(Options o, string data)
+    {
+        using var web = new HttpTransport();
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            DataDir = data,
+            ResourceRoot = DataFolder.Resources,
+            Screen = ScreenOf(o),
+            Seed = o.Seed ?? Random.Shared.Next(),
+            UtcNow = DateTimeOffset.UtcNow,
+            LocalZone = TimeZoneInfo.Local,
+            Culture = CultureInfo.CurrentCulture,
+            Web = web,
+            Errors = Console.Error,
+        });
+        GameScene.Build(host.Runtime, o);
+        using var stop = new StopSignal();
+        while (!host.Runtime.QuitRequested && !stop.Requested)
+        {
+            if (o.Seconds is { } s && host.Runtime.Clock.Time >= s - 1e-9) break;
+            host.RunFrame();
+        }
+        host.Shutdown();
+        return 0;
+    }
+}
+
+/// <summary>Turns Ctrl-C and SIGTERM into a request to end the run cleanly, so the store is saved.</summary>
+sealed class StopSignal : IDisposable
+{
+    readonly System.Runtime.InteropServices.PosixSignalRegistration _int, _term;
+    volatile bool _requested;
+
+    public StopSignal()
+    {
+        _int = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Handle);
+        _term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Handle);
+    }
+
+    void Handle(System.Runtime.InteropServices.PosixSignalContext c)
+    {
+        c.Cancel = true;
+        _requested = true;
+    }
+
+    public bool Requested => _requested;
+
+    public void Dispose()
+    {
+        _int.Dispose();
+        _term.Dispose();
+    }
+}

@@ -1,0 +1,3 @@
+using Glimmora.Desktop;
+
+return Launcher.Run(args);

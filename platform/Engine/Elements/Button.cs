@@ -1,0 +1,69 @@
+namespace Glimmora.Engine;
+
+public enum ButtonTransition { ColorTint, SpriteSwap }
+
+/// <summary>
+/// A clickable image. Feedback is a colour tint (white, 245/255 highlighted, 200/255 pressed,
+/// 200/255 at alpha 128/255 when not interactable, cross-fading in 0.1 s) or a sprite swap.
+/// </summary>
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerHoverHandler
+{
+    public static readonly Color NormalTint = Color.White;
+    public static readonly Color HighlightedTint = new(245 / 255f, 245 / 255f, 245 / 255f, 1);
+    public static readonly Color PressedTint = new(200 / 255f, 200 / 255f, 200 / 255f, 1);
+    public static readonly Color DisabledTint = new(200 / 255f, 200 / 255f, 200 / 255f, 128 / 255f);
+    public const float FadeDuration = 0.1f;
+
+    readonly List<Action> _listeners = new();
+    Color _from = Color.White, _to = Color.White;
+    float _fade = 1;
+    bool _pressed, _hovered;
+
+    public Graphic? TargetGraphic { get; set; }
+    public ButtonTransition Transition { get; set; } = ButtonTransition.ColorTint;
+    public Sprite? PressedSprite { get; set; }
+    public Sprite? DisabledSprite { get; set; }
+    public bool Interactable { get; set; } = true;
+    public bool IsPressed => _pressed;
+
+    public override void OnCreate() => TargetGraphic ??= GameObject.GetComponent<Graphic>();
+
+    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    /// <summary>Runs the click listeners as a click on an interactable button would.</summary>
+    public void Click()
+    {
+        if (!Interactable || IsDestroyed) return;
+        foreach (var l in _listeners.ToArray()) l();
+    }
+
+    /// <summary>Multiplier of the target graphic's colour under colour-tint feedback.</summary>
+    public Color FeedbackTint => Transition == ButtonTransition.ColorTint ? Color.Lerp(_from, _to, _fade) : Color.White;
+
+    /// <summary>The sprite shown in place of the image's own under sprite-swap feedback, if any.</summary>
+    public Sprite? SwapSprite => Transition != ButtonTransition.SpriteSwap ? null
+        : !Interactable ? DisabledSprite
+        : _pressed ? PressedSprite
+        : null;
+
+    Color TargetTint => !Interactable ? DisabledTint : _pressed ? PressedTint : _hovered ? HighlightedTint : NormalTint;
+
+    public override void OnFrame()
+    {
+        var target = TargetTint;
+        if (target != _to)
+        {
+            _from = FeedbackTint;
+            _to = target;
+            _fade = 0;
+        }
+        if (_fade < 1) _fade = Math.Min(1, _fade + Runtime.Clock.FrameTime / FadeDuration);
+    }
+
+    public void OnPointerDown(PointerEvent e) { if (Interactable) _pressed = true; }
+    public void OnPointerUp(PointerEvent e) => _pressed = false;
+    public void OnPointerClick(PointerEvent e) => Click();
+    public void OnPointerEnter() => _hovered = true;
+    public void OnPointerExit() => _hovered = false;
+}

@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Glimmora.Engine;
+
+/// <summary>How a headless run is set up.</summary>
+public sealed class HeadlessOptions
+{
+    /// <summary>The data folder; null keeps the store in memory.</summary>
+    public string? DataDir { get; init; }
+    public required string ResourceRoot { get; init; }
+    public ScreenInfo Screen { get; init; } = ScreenInfo.Full(640, 1136, 0);
+    public int Seed { get; init; } = 1;
+    public DateTimeOffset UtcNow { get; init; } = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
+    public TimeZoneInfo? LocalZone { get; init; }
+    public CultureInfo? Culture { get; init; }
+    public IWebTransport? Web { get; init; }
+    public TextWriter? Errors { get; init; }
+    public string SystemLanguage { get; init; } = "English";
+}
+
+/// <summary>
+/// The game loop without a window: a manual clock at exactly 1/60 s a frame that also moves "now",
+/// no drawing, audio recorded as a list. Tests start a scene, click objects by name through the real
+/// hit testing, advance time and read what a player or the saved files would see.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+    bool _shut;
+    double _subTicks;
+
+    public HeadlessHost(HeadlessOptions options)
+    {
+        Options = options;
+        Time = new ManualTimeProvider(options.UtcNow, options.LocalZone);
+        Audio = new RecordingAudio();
+        Urls = new RecordingUrlOpener();
+        var errors = options.Errors ?? TextWriter.Null;
+        string? prefsFile = options.DataDir != null ? System.IO.Path.Combine(options.DataDir, "prefs.json") : null;
+        if (options.DataDir != null) Directory.CreateDirectory(options.DataDir);
+        Prefs = new PreferenceStore(prefsFile, errors, () => Time.GetUtcNow().UtcDateTime);
+        var dataPath = options.DataDir ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "glimmora-headless");
+        Runtime = new Runtime(new HostServices
+        {
+            Screen = options.Screen,
+            Device = new DeviceInfo(options.SystemLanguage, "Desktop", dataPath, System.IO.Path.Combine(dataPath, "cache")),
+            ResourceBackend = new HeadlessResourceBackend(),
+            Audio = Audio,
+            Prefs = Prefs,
+            ResourceRoot = options.ResourceRoot,
+            Time = Time,
+            Web = options.Web ?? new OfflineTransport(),
+            Urls = Urls,
+            Random = new Random(options.Seed),
+            Culture = options.Culture ?? CultureInfo.InvariantCulture,
+            Log = new DebugLog { ErrorOut = errors },
+        });
+        Audio.BindClock(() => Runtime.Clock.Time);
+    }
+
+    public HeadlessOptions Options { get; }
+    public Runtime Runtime { get; }
+    public ManualTimeProvider Time { get; }
+    public RecordingAudio Audio { get; }
+    public RecordingUrlOpener Urls { get; }
+    public PreferenceStore Prefs { get; }
+    public Scene Scene => Runtime.Scene;
+
+    /// <summary>Runs one frame of exactly 1/60 s; "now" moves by the same amount.</summary>
+    public void RunFrame()
+    {
+        Runtime.MakeCurrent();
+        // 1/60 s is not a whole number of 100-ns ticks: carry the remainder so "now" never drifts.
+        _subTicks += TimeSpan.TicksPerSecond * FrameSeconds;
+        long whole = (long)_subTicks;
+        _subTicks -= whole;
+        Time.Advance(TimeSpan.FromTicks(whole));
+        Runtime.Tick(FrameSeconds);
+        Runtime.EndFrame();
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) RunFrame();
+    }
+
+    /// <summary>Runs the frames that make up <paramref name="seconds"/> of game time (rounded to whole frames).</summary>
+    public void RunSeconds(double seconds) => RunFrames((int)Math.Round(seconds / FrameSeconds));
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false if it did not within <paramref name="maxSeconds"/>.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 60)
+    {
+        int limit = (int)Math.Ceiling(maxSeconds / FrameSeconds);
+        for (int i = 0; i < limit; i++)
+        {
+            Runtime.MakeCurrent();
+            if (condition()) return true;
+            RunFrame();
+        }
+        return condition();
+    }
+
+    /// <summary>The active object with this name, or an exception naming what is missing.</summary>
+    public GameObject Find(string name)
+    {
+        Runtime.MakeCurrent();
+        return Scene.Find(name) ?? throw new InvalidOperationException($"No active object named \"{name}\".");
+    }
+
+    public GameObject? TryFind(string name)
+    {
+        Runtime.MakeCurrent();
+        return Scene.Find(name);
+    }
+
+    /// <summary>The text of the label on the object with this name.</summary>
+    public string LabelText(string name) =>
+        Find(name).GetComponent<Label>()?.Text ?? throw new InvalidOperationException($"\"{name}\" has no label.");
+
+    /// <summary>
+    /// Presses and releases the pointer at the centre of the named object, holding it for a few frames
+    /// as a real click does. What receives it is decided by the real hit testing, so an overlay over the
+    /// object takes the click instead.
+    /// </summary>
+    public void Click(string name, int holdFrames = 3) => ClickAt(Center(Find(name)), holdFrames);
+
+    public void ClickAt(Vector2 point, int holdFrames = 3)
+    {
+        PointerDown(point);
+        RunFrames(Math.Max(1, holdFrames));
+        PointerUp(point);
+        RunFrame();
+    }
+
+    public void PointerDown(Vector2 point) => Runtime.Input.QueuePointer(new PointerEvent(PointerEventKind.Down, point));
+    public void PointerUp(Vector2 point) => Runtime.Input.QueuePointer(new PointerEvent(PointerEventKind.Up, point));
+
+    public static Vector2 Center(GameObject o)
+    {
+        var p = o.WorldPosition;
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Presses a key for one frame.</summary>
+    public void PressKey(Key key)
+    {
+        Runtime.Input.QueueKey(key);
+        RunFrame();
+    }
+
+    public void Pause() => Runtime.SetPaused(true);
+    public void Resume() => Runtime.SetPaused(false);
+
+    /// <summary>Ends the run as closing the window does: the store is saved.</summary>
+    public void Shutdown()
+    {
+        if (_shut) return;
+        _shut = true;
+        Runtime.Shutdown();
+    }
+
+    public void Dispose() => Shutdown();
+}

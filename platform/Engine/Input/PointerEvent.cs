@@ -1,0 +1,28 @@
+using System.Numerics;
+
+namespace Glimmora.Engine;
+
+public enum PointerEventKind { Down, Up, Move }
+
+/// <summary>A pointer event at a point of layout space (origin at the window centre, y up).</summary>
+public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
+
+/// <summary>Keys the game reacts to.</summary>
+public enum Key { Space, Enter, B, M, Escape, F11 }
+
+/// <summary>What the host reports of the input in one frame.</summary>
+public sealed class InputState
+{
+    readonly HashSet<Key> _pressed = new();
+    internal readonly List<PointerEvent> Pending = new();
+
+    /// <summary>True in the frame in which the key went down.</summary>
+    public bool WasPressed(Key key) => _pressed.Contains(key);
+
+    /// <summary>Last known pointer position in layout units.</summary>
+    public Vector2 PointerPosition { get; internal set; }
+
+    public void QueuePointer(PointerEvent e) => Pending.Add(e);
+    public void QueueKey(Key key) => _pressed.Add(key);
+    internal void EndFrame() => _pressed.Clear();
+}

@@ -1,0 +1,151 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Glimmora.Engine;
+
+/// <summary>
+/// The persistent text-to-text preference store, kept in one JSON object in a file. Changes are
+/// written at most once a frame (<see cref="FlushIfDirty"/>), and at pause and quit. Every write goes
+/// to a temporary file that is flushed to disk and then renamed over the old one, so the file is
+/// always either the old or the new content. A file that cannot be read is moved aside, never deleted.
+/// </summary>
+public sealed class PreferenceStore
+{
+    readonly Dictionary<string, string> _map = new(StringComparer.Ordinal);
+    string? _file;
+    readonly TextWriter _errors;
+
+    /// <param name="file">The store's file, or null for a store kept in memory only.</param>
+    /// <param name="utcNow">Names a damaged file moved aside.</param>
+    public PreferenceStore(string? file, TextWriter? errors = null, Func<DateTime>? utcNow = null)
+    {
+        _file = file;
+        _errors = errors ?? TextWriter.Null;
+        if (file != null) Load(file, utcNow ?? (() => DateTime.UnixEpoch));
+    }
+
+    public string? FilePath => _file;
+    public bool IsDirty { get; private set; }
+    public int Count => _map.Count;
+    public IEnumerable<KeyValuePair<string, string>> Entries => _map;
+    /// <summary>Writes made to disk so far.</summary>
+    public int WriteCount { get; private set; }
+    /// <summary>Where a damaged file was moved at load, if it was.</summary>
+    public string? DamagedFileMovedTo { get; private set; }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        value ??= "";
+        if (_map.TryGetValue(key, out var old) && old == value) return;
+        _map[key] = value;
+        IsDirty = true;
+    }
+
+    /// <summary>The value under <paramref name="key"/>, or empty text when there is none.</summary>
+    public string GetString(string key) => _map.TryGetValue(key, out var v) ? v : "";
+
+    public bool HasKey(string key) => _map.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (_map.Remove(key)) IsDirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (_map.Count == 0) return;
+        _map.Clear();
+        IsDirty = true;
+    }
+
+    /// <summary>Writes the contents now if anything changed since the last write.</summary>
+    public void Save()
+    {
+        if (IsDirty) Write();
+    }
+
+    /// <summary>Called at the end of every frame.</summary>
+    public void FlushIfDirty() => Save();
+
+    void Write()
+    {
+        IsDirty = false;
+        if (_file == null) return;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(_file))!;
+        Directory.CreateDirectory(dir);
+        var tmp = _file + ".tmp";
+        var bytes = Serialize();
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, _file, overwrite: true);
+            WriteCount++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            IsDirty = true; // try again at the next frame
+            _errors.WriteLine($"glimmora: cannot write {_file}: {e.Message}");
+        }
+    }
+
+    byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (k, v) in _map) w.WriteString(k, v);
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    void Load(string file, Func<DateTime> utcNow)
+    {
+        if (!File.Exists(file)) return;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _errors.WriteLine($"glimmora: cannot read {file}: {e.Message}; starting with an empty store");
+            return;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+            var loaded = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.String) throw new JsonException($"the value of \"{p.Name}\" is not text");
+                loaded[p.Name] = p.Value.GetString()!;
+            }
+            foreach (var (k, v) in loaded) _map[k] = v;
+        }
+        catch (JsonException e)
+        {
+            var aside = $"{file}.damaged-{utcNow():yyyyMMdd'T'HHmmss'Z'}";
+            for (int n = 1; File.Exists(aside); n++) aside = $"{file}.damaged-{utcNow():yyyyMMdd'T'HHmmss'Z'}-{n}";
+            try
+            {
+                File.Move(file, aside);
+                DamagedFileMovedTo = aside;
+                _errors.WriteLine($"glimmora: {file} is damaged ({Oneline(e.Message)}); moved it to {Path.GetFileName(aside)} and started with an empty store");
+            }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+            {
+                // Never overwrite a file we could not keep: this run's changes stay in memory.
+                _file = null;
+                _errors.WriteLine($"glimmora: {file} is damaged and cannot be moved aside ({m.Message}); starting with an empty store that is not saved");
+            }
+        }
+    }
+
+    static string Oneline(string s) => s.Replace('\n', ' ').Replace('\r', ' ');
+}

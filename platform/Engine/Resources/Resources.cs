@@ -1,0 +1,152 @@
+using System.Text.Json;
+
+namespace Glimmora.Engine;
+
+/// <summary>
+/// Loads resources by path from the resource folder: "Images/NAME" is Images/NAME.png with its slicing
+/// borders and density from Images/sprites.json, "Fonts/NAME" is Fonts/NAME.ttf (with NAME + "Italic"
+/// beside it as the italic face), and "Audio/NAME" is Audio/NAME.wav or .ogg. Each resource is loaded
+/// once and shared; a path that names nothing gives null.
+/// </summary>
+public sealed class Resources
+{
+    readonly IResourceBackend _backend;
+    readonly DebugLog _log;
+    readonly Dictionary<string, Sprite?> _sprites = new();
+    readonly Dictionary<string, Font?> _fonts = new();
+    readonly Dictionary<string, AudioClip?> _clips = new();
+    Dictionary<string, SpriteMeta>? _meta;
+    float _defaultDensity = 1;
+
+    public Resources(string root, IResourceBackend backend, DebugLog log)
+    {
+        Root = root;
+        _backend = backend;
+        _log = log;
+    }
+
+    /// <summary>The resource folder (holding Images, Fonts and Audio).</summary>
+    public string Root { get; }
+    public IResourceBackend Backend => _backend;
+
+    sealed record SpriteMeta(SpriteBorder Border, float? PixelsPerUnit);
+
+    public Sprite? LoadSprite(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        if (_sprites.TryGetValue(path, out var cached)) return cached;
+        Sprite? sprite = null;
+        string? name = Strip(path, "Images/");
+        if (name != null && SafeName(name))
+        {
+            var file = System.IO.Path.Combine(Root, "Images", name + ".png");
+            var texture = File.Exists(file) ? _backend.LoadTexture(file) : null;
+            if (texture != null)
+            {
+                var meta = Meta();
+                meta.TryGetValue(name, out var m);
+                sprite = new Sprite(name, texture, m?.PixelsPerUnit ?? _defaultDensity, m?.Border ?? default);
+            }
+        }
+        if (sprite == null) _log.Log($"No sprite at \"{path}\"");
+        _sprites[path] = sprite;
+        return sprite;
+    }
+
+    /// <summary>Makes a sprite of a decoded picture (such as one fetched from the web), one pixel per layout unit.</summary>
+    public Sprite? SpriteFromBytes(string name, byte[] data)
+    {
+        var t = _backend.DecodeTexture(data);
+        return t == null ? null : new Sprite(name, t);
+    }
+
+    public Font? LoadFont(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        if (_fonts.TryGetValue(path, out var cached)) return cached;
+        Font? font = null;
+        string? name = Strip(path, "Fonts/");
+        if (name != null && SafeName(name))
+        {
+            var file = System.IO.Path.Combine(Root, "Fonts", name + ".ttf");
+            var italicFile = System.IO.Path.Combine(Root, "Fonts", name + "Italic.ttf");
+            try
+            {
+                var regular = FontFace.Load(file);
+                FontFace? italic = File.Exists(italicFile) ? FontFace.Load(italicFile) : null;
+                font = new Font(name, regular, italic, file, italic != null ? italicFile : null);
+                _backend.PrepareFont(font);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                _log.LogError($"Font \"{path}\" cannot be loaded: {e.Message}");
+                font = null;
+            }
+        }
+        _fonts[path] = font;
+        return font;
+    }
+
+    public AudioClip? LoadClip(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        if (_clips.TryGetValue(path, out var cached)) return cached;
+        AudioClip? clip = null;
+        string? name = Strip(path, "Audio/");
+        if (name != null && SafeName(name))
+        {
+            foreach (var ext in new[] { ".wav", ".ogg" })
+            {
+                var file = System.IO.Path.Combine(Root, "Audio", name + ext);
+                if (!File.Exists(file)) continue;
+                float length = 0;
+                try { length = ext == ".wav" ? AudioClip.WavLength(File.ReadAllBytes(file)) : 0; }
+                catch (IOException) { }
+                clip = new AudioClip(name, length, _backend.LoadSound(file));
+                break;
+            }
+        }
+        if (clip == null) _log.LogError($"No audio clip at \"{path}\"");
+        _clips[path] = clip;
+        return clip;
+    }
+
+    static string? Strip(string path, string prefix) =>
+        path.StartsWith(prefix, StringComparison.Ordinal) ? path[prefix.Length..] : null;
+
+    // Resource names are plain file names: no folder steps, so a path cannot reach outside the resource folder.
+    static bool SafeName(string name) =>
+        name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && name != "." && name != "..";
+
+    Dictionary<string, SpriteMeta> Meta()
+    {
+        if (_meta != null) return _meta;
+        _meta = new Dictionary<string, SpriteMeta>();
+        var file = System.IO.Path.Combine(Root, "Images", "sprites.json");
+        if (!File.Exists(file)) return _meta;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            var rootEl = doc.RootElement;
+            if (rootEl.TryGetProperty("pixelsPerUnit", out var d) && d.TryGetSingle(out var density) && density > 0)
+                _defaultDensity = density;
+            if (rootEl.TryGetProperty("sprites", out var sprites) && sprites.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var s in sprites.EnumerateObject())
+                {
+                    SpriteBorder border = default;
+                    float? ppu = null;
+                    if (s.Value.TryGetProperty("border", out var b) && b.ValueKind == JsonValueKind.Array && b.GetArrayLength() == 4)
+                        border = new SpriteBorder(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
+                    if (s.Value.TryGetProperty("pixelsPerUnit", out var p) && p.TryGetSingle(out var pv) && pv > 0) ppu = pv;
+                    _meta[s.Name] = new SpriteMeta(border, ppu);
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        {
+            _log.LogError($"Sprite metadata \"{file}\" cannot be read: {e.Message}");
+        }
+        return _meta;
+    }
+}
