@@ -1,11 +1,175 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Glimmora.Engine;
+using Raylib_cs;
+
 namespace Glimmora.Desktop;
 
-/// <summary>The game in a native window.</summary>
-public static partial class DesktopHost
+/// <summary>
+/// The game in a native window. The screen keeps the metrics of the device profile computed at start
+/// and is scaled to fit the window, letterboxed; the pointer is mapped back through the same scale.
+/// </summary>
+public static class DesktopHost
 {
-    public static int Run(Options o, string data)
+    public static int Run(Options o, string data) => Run(o, data, DataFolder.Resources, rt => GameScene.Build(rt, o));
+
+    /// <summary>Runs <paramref name="buildScene"/>'s scene in a window until it quits, the window closes or the time is up.</summary>
+    public static int Run(Options o, string data, string resourceRoot, Action<Runtime> buildScene)
     {
-        Console.Error.WriteLine("glimmora: the window host is not built yet");
-        return 1;
+        var screen = Launcher.ScreenOf(o);
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("GLIMMORA_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+
+        var placement = WindowPlacement.Load(data);
+        Raylib.InitWindow(o.ScreenWidth, o.ScreenHeight, "GLIMMORA");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("glimmora: cannot open a window (is there a display? try --headless)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        PlaceWindow(o, placement);
+
+        using var audio = new RaylibAudio(enable: true);
+        var resources = new RaylibResources(audio);
+        var iconFile = Path.Combine(resourceRoot, "Images", "icon_1.png");
+        if (File.Exists(iconFile))
+        {
+            var icon = Raylib.LoadImage(iconFile);
+            Raylib.SetWindowIcon(icon);
+            Raylib.UnloadImage(icon);
+        }
+
+        var prefs = new PreferenceStore(Path.Combine(data, "prefs.json"), Console.Error, () => DateTime.UtcNow);
+        using var web = new HttpTransport();
+        var runtime = new Runtime(new HostServices
+        {
+            Screen = screen,
+            Device = new DeviceInfo(CultureInfo.CurrentUICulture.EnglishName.Split(' ')[0], "Desktop", data, Path.Combine(data, "cache")),
+            ResourceBackend = resources,
+            Audio = audio,
+            Prefs = prefs,
+            ResourceRoot = resourceRoot,
+            Web = web,
+            Urls = new DesktopUrlOpener(),
+            Random = o.Seed is { } seed ? new Random(seed) : new Random(),
+            Culture = CultureInfo.CurrentCulture,
+            Log = new DebugLog
+            {
+                ErrorOut = Console.Error,
+                DebugOut = Environment.GetEnvironmentVariable("GLIMMORA_DEBUG_LOG") == "1" ? Console.Error : null,
+            },
+        });
+        buildScene(runtime);
+
+        var renderer = new RaylibRenderer();
+        using var stop = new StopSignal();
+        bool paused = false, mouseDown = false;
+        Vector2 lastMouse = new(float.NaN);
+        int fps = 0;
+        var real = Stopwatch.StartNew();
+        string? screenshot = o.Screenshot;
+
+        while (true)
+        {
+            bool ending = Raylib.WindowShouldClose() || runtime.QuitRequested || stop.Requested
+                || (o.Seconds is { } s && runtime.Clock.Time >= s - 1e-9);
+
+            if (runtime.Clock.TargetFrameRate != fps)
+            {
+                fps = runtime.Clock.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, fps));
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+            bool away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+            if (away != paused && real.Elapsed.TotalSeconds > 0.5)
+            {
+                paused = away;
+                runtime.SetPaused(paused);
+            }
+
+            var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (float)screen.Width / screen.Height, runtime.CameraOrthographicSize);
+            if (!ending)
+            {
+                QueueInput(runtime, vp, ref mouseDown, ref lastMouse);
+                float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+                runtime.Tick(runtime.Clock.Frame == 0 ? 1.0 / 60 : dt);
+            }
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            renderer.Draw(runtime.Scene, vp);
+            if (ending && screenshot != null) SaveScreenshot(screenshot);
+            Raylib.EndDrawing();
+            if (ending) break;
+            runtime.EndFrame();
+        }
+
+        runtime.Shutdown();
+        var pos = Raylib.GetWindowPosition();
+        new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(data);
+        resources.UnloadAll();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>Sizes the window to the device profile, shrunk to fit the monitor, or to the remembered placement.</summary>
+    static void PlaceWindow(Options o, WindowPlacement? remembered)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        if (remembered != null && remembered.Width <= mw && remembered.Height <= mh)
+        {
+            Raylib.SetWindowSize(remembered.Width, remembered.Height);
+            Raylib.SetWindowPosition(Math.Clamp(remembered.X, 0, mw - 64), Math.Clamp(remembered.Y, 0, mh - 64));
+            return;
+        }
+        float k = Math.Min(1f, Math.Min(mw * 0.95f / o.ScreenWidth, mh * 0.92f / o.ScreenHeight));
+        int w = Math.Max(64, (int)(o.ScreenWidth * k)), h = Math.Max(64, (int)(o.ScreenHeight * k));
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
+    }
+
+    static void QueueInput(Runtime runtime, Viewport vp, ref bool mouseDown, ref Vector2 lastMouse)
+    {
+        var mouse = Raylib.GetMousePosition();
+        var point = vp.ToLayout(mouse);
+        if (mouse != lastMouse)
+        {
+            lastMouse = mouse;
+            runtime.Input.QueuePointer(new PointerEvent(PointerEventKind.Move, point));
+        }
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down && !mouseDown) runtime.Input.QueuePointer(new PointerEvent(PointerEventKind.Down, point));
+        if (!down && mouseDown) runtime.Input.QueuePointer(new PointerEvent(PointerEventKind.Up, point));
+        mouseDown = down;
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) runtime.Input.QueueKey(Key.Space);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) runtime.Input.QueueKey(Key.Enter);
+        if (Raylib.IsKeyPressed(KeyboardKey.B)) runtime.Input.QueueKey(Key.B);
+        if (Raylib.IsKeyPressed(KeyboardKey.M)) runtime.Input.QueueKey(Key.M);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) runtime.Input.QueueKey(Key.Escape);
+    }
+
+    /// <summary>Reads the frame just drawn and writes it as a PNG where asked.</summary>
+    static void SaveScreenshot(string file)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (dir != null) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"glimmora: cannot write the screenshot {file}: {e.Message}");
+            return;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        if (!Raylib.ExportImage(image, Path.GetFullPath(file)))
+            Console.Error.WriteLine($"glimmora: cannot write the screenshot {file}");
+        Raylib.UnloadImage(image);
     }
 }

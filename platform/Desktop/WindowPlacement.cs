@@ -1,0 +1,39 @@
+using System.Text.Json;
+
+namespace Glimmora.Desktop;
+
+/// <summary>The window's size and place, kept in window.json in the data folder for the next start.</summary>
+sealed record WindowPlacement(int X, int Y, int Width, int Height)
+{
+    const string FileName = "window.json";
+
+    public static WindowPlacement? Load(string dataDir)
+    {
+        var file = Path.Combine(dataDir, FileName);
+        try
+        {
+            if (!File.Exists(file)) return null;
+            var p = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(file));
+            return p is { Width: >= 64 and <= 16384, Height: >= 64 and <= 16384 } ? p : null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return null; // a damaged placement only costs the remembered size
+        }
+    }
+
+    public void Save(string dataDir)
+    {
+        var file = Path.Combine(dataDir, FileName);
+        var tmp = file + ".tmp";
+        try
+        {
+            File.WriteAllText(tmp, JsonSerializer.Serialize(this));
+            File.Move(tmp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"glimmora: cannot remember the window's place: {e.Message}");
+        }
+    }
+}
