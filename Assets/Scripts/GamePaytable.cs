@@ -1,0 +1,131 @@
+namespace Glimmora;
+
+// The reel strips and the paytable of the one pay line.
+public partial class Game
+{
+    /// <summary>Number of positions on every reel strip.</summary>
+    public const int STRIP_LENGTH = 40;
+
+    // Symbol codes. The bar families span ten codes each; the strips use the first of each.
+    public const int SYMBOL_BLANK = 0;
+    public const int SYMBOL_MULTIPLIER = 1;
+    public const int SYMBOL_SEVEN = 2;
+    public const int SYMBOL_CHERRY = 6;
+    public const int SYMBOL_3BAR = 30;
+    public const int SYMBOL_2BAR = 40;
+    public const int SYMBOL_1BAR = 50;
+
+    /// <summary>
+    /// The symbol code at each strip position of reels 0, 1 and 2. Even positions hold symbols, odd ones
+    /// are blank, and position 0 holds the multiplier on every strip. The controller works on copies.
+    /// </summary>
+    internal static readonly int[][] REEL_STRIPS =
+    [
+        [1, 0, 6, 0, 40, 0, 50, 0, 30, 0, 2, 0, 50, 0, 2, 0, 30, 0, 40, 0, 50, 0, 30, 0, 2, 0, 40, 0, 6, 0, 30, 0, 6, 0, 40, 0, 2, 0, 50, 0],
+        [1, 0, 50, 0, 30, 0, 40, 0, 2, 0, 6, 0, 40, 0, 50, 0, 30, 0, 2, 0, 40, 0, 2, 0, 30, 0, 6, 0, 50, 0, 2, 0, 40, 0, 50, 0, 6, 0, 30, 0],
+        [1, 0, 40, 0, 2, 0, 6, 0, 30, 0, 50, 0, 30, 0, 40, 0, 2, 0, 50, 0, 6, 0, 30, 0, 50, 0, 40, 0, 2, 0, 50, 0, 2, 0, 6, 0, 30, 0, 40, 0],
+    ];
+
+    /// <summary>Fresh copies of the three strips.</summary>
+    internal static int[][] BuildReelStrips() => REEL_STRIPS.Select(s => (int[])s.Clone()).ToArray();
+
+    static bool Is3Bar(int code) => code is >= 30 and <= 39;
+    static bool Is2Bar(int code) => code is >= 40 and <= 49;
+    static bool Is1Bar(int code) => code is >= 50 and <= 59;
+    static bool IsBar(int code) => code is >= 30 and <= 59;
+
+    /// <summary>
+    /// Evaluates the pay line: the three symbol codes in reel order at <paramref name="bet"/> (1 to 3).
+    /// Sets <see cref="_win"/>, <see cref="_winType"/> and a new <see cref="_reel_win"/>.
+    /// </summary>
+    internal void EvaluateWin(int[] reel_item, int bet)
+    {
+        int a = reel_item[0], b = reel_item[1], c = reel_item[2];
+        _winType = 0;
+        _reel_win = [1, 1, 1];
+
+        int multipliers = (a == SYMBOL_MULTIPLIER ? 1 : 0) + (b == SYMBOL_MULTIPLIER ? 1 : 0) + (c == SYMBOL_MULTIPLIER ? 1 : 0);
+        int win;
+        if (multipliers == 3)
+        {
+            _winType = 1;
+            _win = bet == 2 ? 10000 : bet == 3 ? 25000 : 5000;
+            return;
+        }
+        else if (multipliers == 2)
+        {
+            int x = a != SYMBOL_MULTIPLIER ? a : b != SYMBOL_MULTIPLIER ? b : c;
+            win = GetWin(x) * bet;
+        }
+        else if (multipliers == 1)
+        {
+            win = a == SYMBOL_MULTIPLIER ? GetWin(b, c, [1, 2])
+                : b == SYMBOL_MULTIPLIER ? GetWin(c, a, [2, 0])
+                : GetWin(a, b, [0, 1]);
+            win *= bet;
+        }
+        else
+        {
+            win = ThreeOfAKind(a, b, c) * bet;
+            if (win == 0)
+            {
+                int cherries = 0;
+                for (int i = 0; i < REEL_COUNT; i++)
+                {
+                    _reel_win[i] = reel_item[i] == SYMBOL_CHERRY ? 1 : 0;
+                    cherries += _reel_win[i];
+                }
+                if (cherries > 0) _winType = 6;
+                win = cherries switch { 2 => 5 * bet, 1 => 2 * bet, _ => 0 };
+            }
+        }
+
+        if (win == 0)
+        {
+            _reel_win = [0, 0, 0];
+            _win = 0;
+        }
+        else _win = win;
+    }
+
+    /// <summary>Pay per credit bet of three symbols without a multiplier, setting the win type when it pays.</summary>
+    int ThreeOfAKind(int a, int b, int c)
+    {
+        if (a == SYMBOL_SEVEN && b == SYMBOL_SEVEN && c == SYMBOL_SEVEN) { _winType = 2; return 50; }
+        if (Is3Bar(a) && Is3Bar(b) && Is3Bar(c)) { _winType = 3; return 30; }
+        if (Is2Bar(a) && Is2Bar(b) && Is2Bar(c)) { _winType = 4; return 20; }
+        if (Is1Bar(a) && Is1Bar(b) && Is1Bar(c)) { _winType = 5; return 10; }
+        if (a == SYMBOL_CHERRY && b == SYMBOL_CHERRY && c == SYMBOL_CHERRY) { _winType = 6; return 10; }
+        if (IsBar(a) && IsBar(b) && IsBar(c)) { _winType = 7; return 5; }
+        return 0;
+    }
+
+    /// <summary>Pay per credit bet of symbol <paramref name="a"/> beside two multipliers; sets the win type when it pays.</summary>
+    internal int GetWin(int a)
+    {
+        if (a == SYMBOL_SEVEN) { _winType = 2; return 5000; }
+        if (Is3Bar(a)) { _winType = 3; return 3000; }
+        if (Is2Bar(a)) { _winType = 4; return 2000; }
+        if (Is1Bar(a)) { _winType = 5; return 1000; }
+        if (a == SYMBOL_CHERRY) { _winType = 6; return 1000; }
+        return 0;
+    }
+
+    /// <summary>
+    /// Pay per credit bet of symbols <paramref name="a"/> and <paramref name="b"/> beside one multiplier;
+    /// <paramref name="p"/> holds their reel numbers. Sets the win type when it pays, and with a single
+    /// cherry clears the flag of the reel that does not take part.
+    /// </summary>
+    internal int GetWin(int a, int b, int[] p)
+    {
+        if (a == SYMBOL_SEVEN && b == SYMBOL_SEVEN) { _winType = 2; return 500; }
+        if (Is3Bar(a) && Is3Bar(b)) { _winType = 3; return 300; }
+        if (Is2Bar(a) && Is2Bar(b)) { _winType = 4; return 200; }
+        if (Is1Bar(a) && Is1Bar(b)) { _winType = 5; return 100; }
+        if (a == SYMBOL_CHERRY && b == SYMBOL_CHERRY) { _winType = 6; return 100; }
+        if (IsBar(a) && IsBar(b)) { _winType = 7; return 50; }
+        if (a == SYMBOL_CHERRY) { _reel_win[p[1]] = 0; _winType = 6; return 20; }
+        if (b == SYMBOL_CHERRY) { _reel_win[p[0]] = 0; _winType = 6; return 20; }
+        return 0;
+    }
+}
