@@ -167,6 +167,7 @@ public static class DesktopHost
             Console.Error.WriteLine($"glimmora: cannot write the screenshot {file}: {e.Message}");
             return;
         }
+        Rlgl.DrawRenderBatchActive(); // draws still batched would be missing from the picture
         var image = Raylib.LoadImageFromScreen();
         if (!Raylib.ExportImage(image, Path.GetFullPath(file)))
             Console.Error.WriteLine($"glimmora: cannot write the screenshot {file}");

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Glimmora.Desktop;
+using Glimmora.Engine;
+using Raylib_cs;
+using EColor = Glimmora.Engine.Color;
+
+namespace Glimmora.WindowTests;
+
+/// <summary>Draws a small scene in a real window and reads the screenshot's pixels.</summary>
+public sealed class RendererWindowTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("glimmora-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Sliced_tiled_masked_and_outlined_elements_land_where_they_belong()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs an X display (run it under xvfb-run).");
+        var res = Path.Combine(_dir, "res");
+        Directory.CreateDirectory(Path.Combine(res, "Images"));
+        Directory.CreateDirectory(Path.Combine(res, "Fonts"));
+        // A 30 x 30 frame: 10-pixel red border around a green centre, sliced on its border.
+        Png.Write(Path.Combine(res, "Images", "frame.png"), 30, 30,
+            (x, y) => x < 10 || y < 10 || x >= 20 || y >= 20 ? ((byte)255, (byte)0, (byte)0, (byte)255) : ((byte)0, (byte)255, (byte)0, (byte)255));
+        // A 16 x 16 tile: left half yellow, right half blue.
+        Png.Write(Path.Combine(res, "Images", "tile.png"), 16, 16,
+            (x, y) => x < 8 ? ((byte)255, (byte)255, (byte)0, (byte)255) : ((byte)0, (byte)0, (byte)255, (byte)255));
+        File.WriteAllText(Path.Combine(res, "Images", "sprites.json"),
+            """{"pixelsPerUnit": 1, "sprites": {"frame": {"border": [10, 10, 10, 10]}}}""");
+        File.Copy(Path.Combine(DataFolder.Resources, "Fonts", "Rambla-Bold.ttf"), Path.Combine(res, "Fonts", "Rambla-Bold.ttf"));
+
+        var shot = Path.Combine(_dir, "shot.png");
+        var options = new Options { ScreenWidth = 400, ScreenHeight = 400, Seconds = 0.3, Screenshot = shot };
+        int rc = DesktopHost.Run(options, Path.Combine(_dir, "data"), res, rt =>
+        {
+            rt.CameraOrthographicSize = 200; // one layout unit is one pixel
+            var root = Element(rt, "root", null, 400, 400, 0, 0, img => img.Color = new EColor(0.1f, 0.1f, 0.2f));
+            Element(rt, "sliced", root, 200, 100, -80, 120, img =>
+            {
+                img.Sprite = rt.Resources.LoadSprite("Images/frame");
+                img.DrawMode = ImageDrawMode.Sliced;
+            });
+            Element(rt, "tiled", root, 64, 32, 120, 120, img =>
+            {
+                img.Sprite = rt.Resources.LoadSprite("Images/tile");
+                img.DrawMode = ImageDrawMode.Tiled;
+            });
+            var window = Element(rt, "window", root, 100, 100, -120, -80, img => img.Color = new EColor(0.3f, 0.3f, 0.3f));
+            window.AddComponent<Mask>().ShowGraphic = false;
+            Element(rt, "masked", window, 300, 300, 0, 0, img => img.Color = new EColor(1, 0, 1));
+            var labelObj = new GameObject(rt, "label") { Size = new Vector2(180, 120) };
+            labelObj.SetParent(root);
+            labelObj.LocalPosition = new Vector3(90, -90, 0);
+            var label = labelObj.AddComponent<Label>();
+            label.Font = rt.Resources.LoadFont("Fonts/Rambla-Bold");
+            label.Text = "HH";
+            label.FontSize = label.MaxSize = 100;
+            label.BestFit = true;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.Color = new EColor(1, 0, 0);
+            labelObj.AddComponent<Outline>(o => { o.EffectColor = new EColor(0, 0, 0, 1); o.Distance = 3; });
+        });
+        Assert.Equal(0, rc);
+        Assert.True(File.Exists(shot));
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((400, 400), (image.Width, image.Height));
+            // Layout (x, y) with y up maps to pixel (200 + x, 200 - y).
+            Raylib_cs.Color At(float x, float y) => Raylib.GetImageColor(image, (int)(200 + x), (int)(200 - y));
+            static bool Near(Raylib_cs.Color c, int r, int g, int b) => Math.Abs(c.R - r) < 40 && Math.Abs(c.G - g) < 40 && Math.Abs(c.B - b) < 40;
+
+            // Sliced: the 10-unit border stays 10 units at every edge; the centre stretches.
+            Assert.True(Near(At(-80 - 95, 120), 255, 0, 0), "left border of the sliced image");
+            Assert.True(Near(At(-80 + 95, 120), 255, 0, 0), "right border");
+            Assert.True(Near(At(-80, 120 + 45), 255, 0, 0), "top border");
+            Assert.True(Near(At(-80 - 80, 120), 0, 255, 0), "stretched centre near the left");
+            Assert.True(Near(At(-80, 120), 0, 255, 0), "centre");
+            // Tiled: 16-unit tiles repeat across the 64-unit box.
+            for (int t = 0; t < 4; t++)
+            {
+                Assert.True(Near(At(120 - 32 + 16 * t + 4, 120), 255, 255, 0), $"yellow half of tile {t}");
+                Assert.True(Near(At(120 - 32 + 16 * t + 12, 120), 0, 0, 255), $"blue half of tile {t}");
+            }
+            // Masked: the 300-unit child shows only inside its 100-unit window.
+            Assert.True(Near(At(-120, -80), 255, 0, 255), "masked child inside the mask");
+            Assert.True(Near(At(-120 - 45, -80 + 45), 255, 0, 255), "inside the mask's corner");
+            Assert.False(Near(At(-120 - 60, -80), 255, 0, 255), "nothing of the child outside the mask");
+            Assert.False(Near(At(-120 + 80, -80 - 10), 255, 0, 255), "nothing of the child outside the mask");
+            // The red label with its black outline: both colours inside its box, none outside.
+            int red = 0, black = 0;
+            for (int x = 0; x < 180; x++)
+                for (int y = 0; y < 120; y++)
+                {
+                    var c = At(x, -30 - y);
+                    if (Near(c, 255, 0, 0)) red++;
+                    else if (Near(c, 0, 0, 0)) black++;
+                }
+            Assert.True(red > 500, $"red text pixels: {red}");
+            Assert.True(black > 200, $"outline pixels: {black}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    static GameObject Element(Runtime rt, string name, GameObject? parent, float w, float h, float x, float y, Action<Engine.Image> setup)
+    {
+        var o = new GameObject(rt, name) { Size = new Vector2(w, h) };
+        o.SetParent(parent);
+        o.LocalPosition = new Vector3(x, y, 0);
+        setup(o.AddComponent<Engine.Image>());
+        return o;
+    }
+}
