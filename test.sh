@@ -1,0 +1,36 @@
+#!/usr/bin/env bash
+# Runs every test of GLIMMORA: the headless tests and the tests that open a real window (under Xvfb).
+# On a machine without Xvfb or xdotool it installs them through apt when run as root, and says so.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "test.sh: installing ${need[*]} for the window tests (apt-get)"
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
+  else
+    echo "test.sh: the window tests need ${need[*]}; install them (e.g. sudo apt-get install ${need[*]}) and run again" >&2
+    exit 1
+  fi
+fi
+
+# Software rendering: one llvmpipe thread is cheaper for the small test windows.
+export LP_NUM_THREADS=0
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+dotnet build Glimmora.slnx -c Debug -nologo -v quiet
+log=$(mktemp)
+status=0
+dotnet test tests/Glimmora.Tests --no-build -nologo 2>&1 | tee "$log" || status=1
+xvfb-run -a -s "-screen 0 1280x1400x24" dotnet test tests/Glimmora.WindowTests --no-build -nologo 2>&1 | tee -a "$log" || status=1
+
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+rm -f "$log"
+[ "$status" = 0 ] || [ "$failed" != 0 ] || failed=1  # a run that broke before counting still fails
+echo "$passed passed, $failed failed"
+exit $status
