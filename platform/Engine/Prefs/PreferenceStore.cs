@@ -96,7 +96,12 @@ public sealed class PreferenceStore
     byte[] Serialize()
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions
+        {
+            Indented = true,
+            // The file is never embedded in a page: keep Base64's '+' and '/' readable instead of escaped.
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        }))
         {
             w.WriteStartObject();
             foreach (var (k, v) in _map) w.WriteString(k, v);
