@@ -64,11 +64,13 @@ public static class DesktopHost
         buildScene(runtime);
 
         var renderer = new RaylibRenderer();
+        var signature = new SceneSignature();
         using var stop = new StopSignal();
         bool paused = false, mouseDown = false;
         Vector2 lastMouse = new(float.NaN);
-        int fps = 0;
-        var real = Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds, lastDrawn = double.NegativeInfinity;
+        int drawnSignature = 0;
         string? screenshot = o.Screenshot;
 
         while (true)
@@ -76,35 +78,44 @@ public static class DesktopHost
             bool ending = Raylib.WindowShouldClose() || runtime.QuitRequested || stop.Requested
                 || (o.Seconds is { } s && runtime.Clock.Time >= s - 1e-9);
 
-            if (runtime.Clock.TargetFrameRate != fps)
-            {
-                fps = runtime.Clock.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, fps));
-            }
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-
             bool away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
-            if (away != paused && real.Elapsed.TotalSeconds > 0.5)
+            if (away != paused && clock.Elapsed.TotalSeconds > 0.5)
             {
                 paused = away;
                 runtime.SetPaused(paused);
             }
 
-            var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (float)screen.Width / screen.Height, runtime.CameraOrthographicSize);
+            int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+            var vp = Viewport.Fit(ww, wh, (float)screen.Width / screen.Height, runtime.CameraOrthographicSize);
+            double now = clock.Elapsed.TotalSeconds;
             if (!ending)
             {
                 QueueInput(runtime, vp, ref mouseDown, ref lastMouse);
-                float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
-                runtime.Tick(runtime.Clock.Frame == 0 ? 1.0 / 60 : dt);
+                double dt = runtime.Clock.Frame == 0 ? 1.0 / 60 : Math.Clamp(now - last, 0, 0.25);
+                runtime.Tick(dt);
             }
+            last = now;
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            renderer.Draw(runtime.Scene, vp);
-            if (ending && screenshot != null) SaveScreenshot(screenshot);
-            Raylib.EndDrawing();
+            // Redraw only a changed screen (and once a second regardless, in case the window was uncovered).
+            int sig = signature.Of(runtime.Scene, ww, wh);
+            if (ending || sig != drawnSignature || now - lastDrawn >= 1.0)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                renderer.Draw(runtime.Scene, vp);
+                if (ending && screenshot != null) SaveScreenshot(screenshot);
+                Raylib.EndDrawing();
+                drawnSignature = sig;
+                lastDrawn = now;
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+            }
             if (ending) break;
             runtime.EndFrame();
+            WaitForNextFrame(clock, now, runtime.Clock.TargetFrameRate);
         }
 
         runtime.Shutdown();
@@ -113,6 +124,14 @@ public static class DesktopHost
         resources.UnloadAll();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>Sleeps out the rest of the frame so that the loop runs at the target rate without spinning.</summary>
+    static void WaitForNextFrame(Stopwatch clock, double frameStart, int fps)
+    {
+        if (fps <= 0) return;
+        double left = frameStart + 1.0 / fps - clock.Elapsed.TotalSeconds;
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     /// <summary>Sizes the window to the device profile, shrunk to fit the monitor, or to the remembered placement.</summary>
