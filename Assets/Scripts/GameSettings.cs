@@ -80,7 +80,7 @@ public sealed class GameSettings
             string? Text(string name, Func<string, bool> valid, string form)
             {
                 if (!root.TryGetProperty(name, out var v)) return null;
-                if (v.ValueKind == JsonValueKind.String && v.GetString() is { } s && valid(s)) return s;
+                if (v.ValueKind == JsonValueKind.String && ReadText(v) is { } s && valid(s)) return s;
                 report($"glimmora: {file}: \"{name}\" must be {form}; using the built-in value");
                 return null;
             }
@@ -101,6 +101,13 @@ public sealed class GameSettings
                 CrossPromotionServer = server?.TrimEnd('/') ?? DefaultCrossPromotionServer,
             };
         }
+    }
+
+    /// <summary>The text of a JSON string, or null when it cannot be decoded (a lone surrogate, bad UTF-8).</summary>
+    static string? ReadText(JsonElement v)
+    {
+        try { return v.GetString(); }
+        catch (InvalidOperationException) { return null; }
     }
 
     static bool IsPassphrase(string s) =>

@@ -1,0 +1,51 @@
+using System.Globalization;
+using Glimmora.Desktop;
+using Glimmora.Engine;
+
+namespace Glimmora.Tests;
+
+/// <summary>A temporary data folder, removed at the end of the test.</summary>
+sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "glimmora-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>Headless game runs on a data folder, at a fixed "now" and culture.</summary>
+static class TestRun
+{
+    public static readonly DateTimeOffset Start = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public static HeadlessHost Host(string? dataDir, CultureInfo? culture = null, ScreenInfo? screen = null,
+        TextWriter? errors = null, DateTimeOffset? utcNow = null, string? resourceRoot = null) =>
+        new(new HeadlessOptions
+        {
+            DataDir = dataDir,
+            ResourceRoot = resourceRoot ?? DataFolder.Resources,
+            Screen = screen ?? ScreenInfo.Full(640, 1136, 0),
+            Culture = culture ?? CultureInfo.InvariantCulture,
+            LocalZone = TimeZoneInfo.Utc,
+            UtcNow = utcNow ?? Start,
+            Errors = errors,
+        });
+
+    /// <summary>Builds the scene and runs the first frame, so the controller has started.</summary>
+    public static Game Launch(HeadlessHost host)
+    {
+        var game = GameScene.Build(host.Runtime);
+        host.RunFrame();
+        return game;
+    }
+}
