@@ -29,6 +29,9 @@ public partial class Game
     /// <summary>Fresh copies of the three strips.</summary>
     internal static int[][] BuildReelStrips() => REEL_STRIPS.Select(s => (int[])s.Clone()).ToArray();
 
+    // The reel numbers of the two symbols beside a single multiplier, by where the multiplier stands.
+    static readonly int[] REELS_1_2 = [1, 2], REELS_2_0 = [2, 0], REELS_0_1 = [0, 1];
+
     static bool Is3Bar(int code) => code is >= 30 and <= 39;
     static bool Is2Bar(int code) => code is >= 40 and <= 49;
     static bool Is1Bar(int code) => code is >= 50 and <= 59;
@@ -59,9 +62,9 @@ public partial class Game
         }
         else if (multipliers == 1)
         {
-            win = a == SYMBOL_MULTIPLIER ? GetWin(b, c, [1, 2])
-                : b == SYMBOL_MULTIPLIER ? GetWin(c, a, [2, 0])
-                : GetWin(a, b, [0, 1]);
+            win = a == SYMBOL_MULTIPLIER ? GetWin(b, c, REELS_1_2)
+                : b == SYMBOL_MULTIPLIER ? GetWin(c, a, REELS_2_0)
+                : GetWin(a, b, REELS_0_1);
             win *= bet;
         }
         else

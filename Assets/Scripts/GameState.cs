@@ -172,6 +172,7 @@ public partial class Game
 
         gameView = Runtime.Scene.Find("GameView");
         bannerView = Runtime.Scene.Find("BannerView");
+        History = GameHistory.ForStore(Runtime.Prefs, Runtime.Log);
         InitGameView();
 
         SecurityPlayerPrefs.SetInt("OpenCount", SecurityPlayerPrefs.GetInt("OpenCount", 0) + 1);

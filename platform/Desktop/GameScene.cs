@@ -18,7 +18,7 @@ public static class GameScene
         _ = new GameObject(runtime, "BannerView");
         var controller = new GameObject(runtime, "Game");
         var res = runtime.Resources;
-        return controller.AddComponent<Game>(g =>
+        var game = controller.AddComponent<Game>(g =>
         {
             g.buttonSound = res.LoadClip("Audio/button");
             g.stopSound = res.LoadClip("Audio/stop");
@@ -27,5 +27,7 @@ public static class GameScene
             g.creditSound = res.LoadClip("Audio/credit");
             g.reelSound = Enumerable.Range(0, ReelLoops).Select(i => res.LoadClip($"Audio/reel_{i}")).ToArray();
         });
+        if (options?.Autoplay is { } spins) controller.AddComponent<Autoplay>(a => a.Spins = spins);
+        return game;
     }
 }

@@ -18,6 +18,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     Color _from = Color.White, _to = Color.White;
     float _fade = 1;
     bool _pressed, _hovered;
+    double _shownPressedUntil = double.NegativeInfinity;
 
     public Graphic? TargetGraphic { get; set; }
     public ButtonTransition Transition { get; set; } = ButtonTransition.ColorTint;
@@ -25,6 +26,8 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public Sprite? DisabledSprite { get; set; }
     public bool Interactable { get; set; } = true;
     public bool IsPressed => _pressed;
+    /// <summary>True while the button looks pressed: held down, or just pressed from the keyboard.</summary>
+    public bool LooksPressed => _pressed || (!IsDestroyed && Runtime.Clock.Time < _shownPressedUntil);
 
     public override void OnCreate() => TargetGraphic ??= GameObject.GetComponent<Graphic>();
 
@@ -38,16 +41,27 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         foreach (var l in _listeners.ToArray()) l();
     }
 
+    /// <summary>
+    /// Clicks the button as a key press does: the listeners run at once and the button shows its
+    /// pressed look for <paramref name="seconds"/>, so the player sees which button the key worked.
+    /// </summary>
+    public void Press(float seconds = 0.12f)
+    {
+        if (!Interactable || IsDestroyed) return;
+        _shownPressedUntil = Runtime.Clock.Time + seconds;
+        Click();
+    }
+
     /// <summary>Multiplier of the target graphic's colour under colour-tint feedback.</summary>
     public Color FeedbackTint => Transition == ButtonTransition.ColorTint ? Color.Lerp(_from, _to, _fade) : Color.White;
 
     /// <summary>The sprite shown in place of the image's own under sprite-swap feedback, if any.</summary>
     public Sprite? SwapSprite => Transition != ButtonTransition.SpriteSwap ? null
         : !Interactable ? DisabledSprite
-        : _pressed ? PressedSprite
+        : LooksPressed ? PressedSprite
         : null;
 
-    Color TargetTint => !Interactable ? DisabledTint : _pressed ? PressedTint : _hovered ? HighlightedTint : NormalTint;
+    Color TargetTint => !Interactable ? DisabledTint : LooksPressed ? PressedTint : _hovered ? HighlightedTint : NormalTint;
 
     public override void OnFrame()
     {

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Glimmora.Engine;
+
+namespace Glimmora;
+
+// The main screen: the machine with its reel panel, the bet, win and credit displays, the button row
+// and the settings button, built once at start-up; its button handlers and keys.
+public partial class Game
+{
+    /// <summary>Tint of the reel panel.</summary>
+    static readonly Color PANEL_TINT = new(0.92941177f, 0.7607843f, 0, 1);
+    /// <summary>Tint of the reel covers at rest.</summary>
+    static readonly Color COVER_TINT = new(0.8f, 0.8f, 0.8f, 1);
+    /// <summary>Colour of the counters' digits and of their outline.</summary>
+    static readonly Color DIGIT_COLOR = new(1, 0, 0, 1);
+    static readonly Color DIGIT_OUTLINE = new(0.5882353f, 0, 0, 1);
+
+    /// <summary>Distance between the centres of two reel windows, layout units.</summary>
+    const float REEL_SPACING = 200;
+
+    /// <summary>The buttons of the main screen, by their names.</summary>
+    internal Button? spinButton, maxBetButton, betOneButton, leaderboardButton, freeCreditButton, settingButton;
+
+    partial void InitGameView()
+    {
+        var bg = CreateImage("BG", "Images/pattern", WIN_SIZE, Color.White, ImageDrawMode.Tiled);
+        bg.SetParent(gameView);
+        bg.LocalPosition = Vector3.Zero;
+
+        // The machine art reaches from the bottom of the window to half the art's height above the
+        // safe area's centre. Sizes are in layout units; without the art the design size stands in.
+        var art = Runtime.Resources.LoadSprite("Images/bg");
+        float H = (int)(art?.Height ?? DESIGN_HEIGHT) / 2;
+        float Hm = WIN_SIZE.Y * 0.5f + SAFE_POSITION.Y + H;
+        var machine = CreateImage("Machine", art, new Vector2(art?.Width ?? DESIGN_WIDTH, Hm), Color.White, ImageDrawMode.Sliced);
+        machine.SetParent(bg);
+        machine.LocalPosition = new Vector3(0, Hm * 0.5f - WIN_SIZE.Y * 0.5f, 0);
+
+        var setting = CreateButton("Setting", "Images/bt_setting", Vector2.Zero, OnSetting);
+        setting.SetParent(bg);
+        setting.LocalPosition = new Vector3(SAFE_POSITION.X + SAFE_SIZE.X * 0.5f - 40, SAFE_POSITION.Y + SAFE_SIZE.Y * 0.5f - 40, 0);
+        settingButton = setting.GetComponent<Button>();
+
+        float m = (Hm - ART_TOP_RESERVE - BANNER_HEIGHT - (WIN_SIZE.Y * 0.5f + SAFE_POSITION.Y - SAFE_SIZE.Y * 0.5f)
+            - PANEL_HEIGHT - STAT_HEIGHT - BUTTON_HEIGHT) * 0.25f;
+        float top = SAFE_POSITION.Y + H - ART_TOP_RESERVE;
+
+        panelBox = CreateImage("Box", "Images/box", Vector2.Zero, PANEL_TINT, ImageDrawMode.Sliced);
+        panelBox.SetParent(bg);
+        panelBox.LocalPosition = new Vector3(0, top - m - PANEL_HEIGHT * 0.5f, 0);
+
+        __reels = new Reel[REEL_COUNT];
+        for (int j = 0; j < REEL_COUNT; j++)
+        {
+            var panel = CreateImage("Panel", "Images/reel", Vector2.Zero, ImageDrawMode.Sliced);
+            panel.AddComponent<Mask>(mask => mask.ShowGraphic = true);
+            panel.SetParent(panelBox);
+            panel.LocalPosition = new Vector3(REEL_SPACING * j - REEL_SPACING, 0, 0);
+            var reelObject = new GameObject("Reel_" + j) { Size = new Vector2(200, 200) };
+            reelObject.SetParent(panel);
+            reelObject.LocalPosition = Vector3.Zero;
+            var reel = reelObject.AddComponent<Reel>();
+            __reels[j] = reel;
+            reel.InitReel(j, _reel[j], _reel_index[j]);
+            reel.SetCallback(OnReelBroken, OnReelAdjusted, OnReelStopped);
+        }
+
+        __covers = new Effect[REEL_COUNT];
+        for (int i = 0; i < REEL_COUNT; i++)
+        {
+            var cover = CreateImage("ReelCover_" + i, "Images/reel_cover", Vector2.Zero, COVER_TINT, ImageDrawMode.Sliced);
+            cover.SetParent(panelBox);
+            cover.LocalPosition = new Vector3(REEL_SPACING * i - REEL_SPACING, 0, 0);
+            __covers[i] = cover.AddComponent<Effect>();
+        }
+
+        var line = CreateImage("Line0", "Images/line_0", Vector2.Zero, ImageDrawMode.Sliced);
+        line.SetParent(panelBox);
+        line.LocalPosition = Vector3.Zero;
+
+        statBox = new GameObject("Stat Box");
+        statBox.SetParent(bg);
+        statBox.LocalPosition = new Vector3(0, top - 2 * m - PANEL_HEIGHT - STAT_HEIGHT * 0.5f, 0);
+
+        betNumber = CounterWindow("Bet", new Vector2(74, 55), 240, new Vector2(40, 100), "8", TextAnchor.MiddleRight, "BET", _bet.ToString("N0"));
+        winNumber = CounterWindow("Win", new Vector2(151, 55), 90, new Vector2(120, 100), "88,888", TextAnchor.MiddleRight, "WINNINGS", _win.ToString("N0"));
+        var credit = CounterWindow("Credit", new Vector2(253, 55), -150, new Vector2(210, 100), "888,888,888", TextAnchor.MiddleRight, "CREDITS", "");
+        creditNumber_main = credit.GameObject.AddComponent<Number>();
+        creditNumber_main.SetNumber(_credit);
+        creditNumber_main.SetAudio(OnCreditStep);
+
+        buttonBox = new GameObject("Button Box");
+        buttonBox.SetParent(bg);
+        buttonBox.LocalPosition = new Vector3(0, top - 3 * m - PANEL_HEIGHT - STAT_HEIGHT - BUTTON_HEIGHT * 0.5f, 0);
+
+        spinButton = RowButton("Spin", "Images/bt_spin", 220, StartSpin);
+        maxBetButton = RowButton("MaxBet", "Images/bt_betmax", 100, OnMaxBet);
+        betOneButton = RowButton("BetOne", "Images/bt_betone", -10, OnBetOne);
+        leaderboardButton = RowButton("Leaderboard", "Images/bt_leader", -120, OnLeaderBoard);
+        freeCreditButton = RowButton("FreeCredit", "Images/bt_free", -230, OnFreeCredit);
+
+        freeCreditBlink = freeCreditButton.GameObject.AddComponent<Blink>();
+        freeCreditBlink.StartBlink("Images/bt_free_fire");
+    }
+
+    /// <summary>
+    /// One window of the statistics row: the digit window, the dim segments behind the digits, the red
+    /// digits with their outline, and the caption above. Returns the digits' label.
+    /// </summary>
+    Label CounterWindow(string name, Vector2 size, float x, Vector2 digitsBox, string segments, TextAnchor shadowAnchor, string caption, string text)
+    {
+        var window = CreateImage(name, "Images/number_bg_s", size, Color.White, ImageDrawMode.Sliced);
+        window.SetParent(statBox);
+        window.LocalPosition = new Vector3(x, -12, 0);
+
+        var shadow = CreateLabel(name + "Shadow", NUMBER_FONT, segments, 45, SHADOW_COLOR, digitsBox, shadowAnchor, 1);
+        shadow.SetParent(window);
+        shadow.LocalPosition = new Vector3(0, 5, 0);
+
+        var digits = CreateLabel(name + "Number", NUMBER_FONT, text, 45, DIGIT_COLOR, digitsBox, TextAnchor.MiddleRight, 1);
+        digits.AddComponent<Outline>(o => o.EffectColor = DIGIT_OUTLINE);
+        digits.SetParent(window);
+        digits.LocalPosition = new Vector3(0, 5, 0);
+
+        var label = CreateLabel(name + "Label", COMMON_FONT, caption, 25, Color.White, new Vector2(200, 100), TextAnchor.MiddleCenter, 1);
+        label.SetParent(window);
+        label.LocalPosition = new Vector3(0, 40, 0);
+        return digits.GetComponent<Label>()!;
+    }
+
+    /// <summary>A button of the bottom row, swapping to its pressed sprite while held.</summary>
+    Button RowButton(string name, string sprite, float x, Action handler)
+    {
+        var o = CreateButton(name, sprite, Vector2.Zero, handler, sprite + "_on");
+        o.SetParent(buttonBox);
+        o.LocalPosition = new Vector3(x, 0, 0);
+        return o.GetComponent<Button>()!;
+    }
+
+    // ---- handlers ----
+
+    void OnSetting()
+    {
+        PlaySound(buttonSound, 1, 0);
+        ShowInfoView();
+    }
+
+    /// <summary>Bets as much as the credits allow, up to 3, and spins.</summary>
+    void OnMaxBet()
+    {
+        if (isSpinning || _credit < 1) return;
+        PlaySound(buttonSound, 1, 0);
+        _bet = (int)Math.Min(3, _credit);
+        if (betNumber != null) betNumber.Text = _bet.ToString();
+        StartSpin();
+    }
+
+    /// <summary>Cycles the bet 1, 2, 3, 1; the settlement saves it.</summary>
+    void OnBetOne()
+    {
+        if (isSpinning) return;
+        PlaySound(buttonSound, 1, 0);
+        _bet = _bet % 3 + 1;
+        if (betNumber != null) betNumber.Text = _bet.ToString();
+    }
+
+    void OnFreeCredit()
+    {
+        PlaySound(buttonSound, 1, 0);
+        ShowFreeView();
+    }
+
+    /// <summary>Opens the settings panel.</summary>
+    partial void ShowInfoView();
+
+    /// <summary>Opens the free-credits panel.</summary>
+    partial void ShowFreeView();
+
+    /// <summary>The leaderboard button: shows the leaderboard, signing in first when needed.</summary>
+    void OnLeaderBoard()
+    {
+        PlaySound(buttonSound, 1, 0);
+        ShowLeaderBoard();
+    }
+
+    partial void ShowLeaderBoard();
+
+    // ---- frame tick ----
+
+    public override void OnFrame()
+    {
+        // The free-credits glow shows only while a bonus is ready.
+        if (!isHourly && !isDaily && !isAdTimed) freeCreditBlink?.PauseBlink();
+        HandleKeys();
+    }
+
+    /// <summary>Space or Enter spins, B bets one, M bets the maximum: each as a press of its button.</summary>
+    void HandleKeys()
+    {
+        var input = Runtime.Input;
+        if (input.WasPressed(Key.Space) || input.WasPressed(Key.Enter)) spinButton?.Press();
+        if (input.WasPressed(Key.B)) betOneButton?.Press();
+        if (input.WasPressed(Key.M)) maxBetButton?.Press();
+    }
+}

@@ -1,0 +1,210 @@
+using System.Collections;
+using Glimmora.Engine;
+
+namespace Glimmora;
+
+// A spin: the outcome is decided before any reel moves, then the reels run to it and report back,
+// each stop chained to the next with a randomised delay, until the settlement takes over.
+public partial class Game
+{
+    /// <summary>Spins in a lucky streak, at least and at most (the draw is in [MIN, MAX)).</summary>
+    public const int LUCKY_STREAK_MIN = 7, LUCKY_STREAK_MAX = 12;
+    /// <summary>Luck percentage of a spin in a lucky streak and of any other spin.</summary>
+    public const int LUCK_IN_STREAK = 55, LUCK_NORMAL = 25;
+
+    // Codes that a reel pulls onto the pay line from just below it (+1) or just above it (-1).
+    static bool PullsUp(int code) => code is 32 or 42 or 52;
+    static bool PullsDown(int code) => code is 31 or 41 or 51;
+
+    /// <summary>The spin button: takes the bet, decides the outcome and starts the reels.</summary>
+    public void StartSpin()
+    {
+        if (_credit < 1 || _credit < _bet || isSpinning) return;
+        PlaySound(buttonSound, 1, 0);
+        isSpinning = true;
+        _credit -= _bet;
+        _play_count += 1;
+        _win = 0;
+        creditNumber_main?.SetNumber(_credit);
+        if (winNumber != null) winNumber.Text = _win.ToString("N0");
+        DecideOutcome(Runtime.Random);
+        SpinReels();
+    }
+
+    /// <summary>
+    /// Decides the outcome of a spin whose bet has been taken: the lucky streak, the strip draws, the
+    /// pay line, and the two luck rules that may redraw reels. Leaves the positions in
+    /// <see cref="_reel_index"/>, the pay-line codes in <see cref="_reel_item"/>, the nudges in
+    /// <see cref="_reel_adjust"/> and the win evaluated. Returns true for a spin of a lucky streak.
+    /// </summary>
+    internal bool DecideOutcome(Random random)
+    {
+        bool lucky;
+        if (_lucky_timer > 0)
+        {
+            _lucky_timer--;
+            lucky = true;
+        }
+        else if (LuckyStreakStarts(random))
+        {
+            int length = random.Next(LUCKY_STREAK_MIN, LUCKY_STREAK_MAX);
+            _lucky_timer = length - 1;
+            lucky = true;
+        }
+        else lucky = false;
+        int luck = lucky ? LUCK_IN_STREAK : LUCK_NORMAL;
+
+        for (int i = 0; i < REEL_COUNT; i++) _reel_index[i] = random.Next(_reel[i].Length);
+        UpdatePayLine();
+        EvaluateWin(_reel_item, _bet);
+
+        Span<int> order = stackalloc int[REEL_COUNT];
+        if (_win > 0 && HasMultiplier() && random.Next(100) < 100 - luck)
+        {
+            // Damping: one multiplier on the line is drawn again.
+            RandomOrder(random, order);
+            foreach (int r in order)
+            {
+                if (_reel_item[r] != SYMBOL_MULTIPLIER) continue;
+                _reel_index[r] = random.Next(_reel[r].Length);
+                break;
+            }
+            UpdatePayLine();
+            EvaluateWin(_reel_item, _bet);
+        }
+        else if (_reel_item[0] == SYMBOL_BLANK && _reel_item[1] == SYMBOL_BLANK && _reel_item[2] == SYMBOL_BLANK
+                 && random.Next(100) < luck)
+        {
+            // Rescue: two reels are drawn again onto symbols (even positions), the third anywhere.
+            RandomOrder(random, order);
+            for (int k = 0; k < REEL_COUNT; k++)
+            {
+                int r = order[k], n = _reel[r].Length;
+                _reel_index[r] = k < 2 ? 2 * random.Next(n / 2) : random.Next(n);
+            }
+            UpdatePayLine();
+            EvaluateWin(_reel_item, _bet);
+        }
+        return lucky;
+    }
+
+    /// <summary>
+    /// Whether a lucky streak starts on this spin: always when the credits left are below ten bets,
+    /// otherwise by a small chance that falls as the credits grow.
+    /// </summary>
+    bool LuckyStreakStarts(Random random)
+    {
+        if (_credit < 10L * _bet) return true;
+        int draw = random.Next(1000);
+        return _credit < 1000 ? draw < 5 : _credit < 5000 ? draw < 4 : draw <= 2;
+    }
+
+    bool HasMultiplier() =>
+        _reel_item[0] == SYMBOL_MULTIPLIER || _reel_item[1] == SYMBOL_MULTIPLIER || _reel_item[2] == SYMBOL_MULTIPLIER;
+
+    /// <summary>The reel numbers in a uniformly random order.</summary>
+    static void RandomOrder(Random random, Span<int> order)
+    {
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        for (int i = order.Length - 1; i > 0; i--)
+        {
+            int j = random.Next(i + 1);
+            (order[i], order[j]) = (order[j], order[i]);
+        }
+    }
+
+    /// <summary>
+    /// The code each reel brings onto the pay line from its drawn position, with the nudge that brings
+    /// it: a pulling code just below the line comes up, else one just above comes down, else the
+    /// drawn position's own code stays.
+    /// </summary>
+    void UpdatePayLine()
+    {
+        for (int i = 0; i < REEL_COUNT; i++)
+        {
+            var s = _reel[i];
+            int n = s.Length, p = _reel_index[i];
+            int below = s[(p + n - 1) % n], above = s[(p + 1) % n];
+            if (PullsUp(below)) { _reel_item[i] = below; _reel_adjust[i] = 1; }
+            else if (PullsDown(above)) { _reel_item[i] = above; _reel_adjust[i] = -1; }
+            else { _reel_item[i] = s[p]; _reel_adjust[i] = 0; }
+        }
+    }
+
+    /// <summary>Starts the reel sound and the three reels, and gives reel 0 its target.</summary>
+    void SpinReels()
+    {
+        if (isSound && reelSource != null)
+        {
+            int r = Runtime.Random.Next(4);
+            reelSource.Clip = r < reelSound.Length ? reelSound[r] : null;
+            reelSource.Play();
+        }
+        for (int i = 0; i < REEL_COUNT; i++)
+        {
+            __reels[i].SpinReel(i * 0.2f);
+            _reel_status[i] = 1;
+        }
+        __reels[0].StopReel(Runtime.Random.Next(10, 20) * Reel.ITEM_TIME, _reel_index[0]);
+    }
+
+    /// <summary>
+    /// A reel has its target and still travels <paramref name="gap"/> positions: the next reel gets its
+    /// own a few positions' time after this one arrives, much later when the first two promise a big win.
+    /// </summary>
+    void OnReelBroken(int gap, int index)
+    {
+        if (index > 1) return;
+        int a = Runtime.Random.Next(2, 5);
+        if (index == 1 && _reel_item[0] is SYMBOL_SEVEN or SYMBOL_MULTIPLIER && _reel_item[1] is SYMBOL_MULTIPLIER or SYMBOL_SEVEN)
+            a += Runtime.Random.Next(20, 80);
+        __reels[index + 1].StopReel((gap + a) * Reel.ITEM_TIME, _reel_index[index + 1]);
+    }
+
+    void OnReelStopped(int tag)
+    {
+        PlaySound(stopSound, 1, 0);
+        _reel_status[tag] = 0;
+        for (int i = 0; i < REEL_COUNT; i++)
+            if (_reel_status[i] == 1) return;
+        if (isSound) reelSource?.Stop();
+        StartRoutine(AdjustReel(0));
+    }
+
+    /// <summary>Nudges reel <paramref name="tag"/> where its strip asks for it, then goes on with the next; after the last, settles.</summary>
+    IEnumerator AdjustReel(int tag)
+    {
+        if (tag >= REEL_COUNT)
+        {
+            StopSpin();
+            yield break;
+        }
+        if (_reel_adjust[tag] == 0)
+        {
+            yield return Wait.Seconds(0.1f);
+            StartRoutine(AdjustReel(tag + 1));
+            yield break;
+        }
+        PlaySound(adjustSound, 0.5f, 0);
+        __reels[tag].StartAdjust(_reel_adjust[tag]);
+    }
+
+    void OnReelAdjusted(int tag) => StartRoutine(AdjustReel(tag + 1));
+
+    /// <summary>
+    /// The one way the game plays a sound: nothing while the sound is off; with a delay the clip
+    /// becomes the player's own and starts later (replacing one waiting), otherwise it plays at once
+    /// at <paramref name="volumn"/>, over whatever else plays.
+    /// </summary>
+    public void PlaySound(AudioClip? clip, float volumn, float delay)
+    {
+        if (!isSound || audioSource == null) return;
+        if (delay > 0)
+        {
+            audioSource.Clip = clip;
+            audioSource.PlayDelayed(delay);
+            return;
+        }
+        audioSource.PlayOneShot(clip, volumn);
+    }
+}
