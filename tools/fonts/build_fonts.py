@@ -7,17 +7,24 @@ Usage: build_fonts.py RAMBLA_PACKAGE_DIR DSEG_PACKAGE_DIR OUTPUT_DIR
   group separators, so a comma glyph is built from the period: the period's round dot plus
   a short tail below the baseline. Like the period it has zero advance, so it sits in the
   gap between two digits and a dimmed shadow "88,888" lines up with the lit digits.
+  The digits are drawn at 62% of the em (DSEG7 fills the whole em), so a counter label sized
+  for the panel's 55-unit windows fits "888,888,888" in 210 units at size 45, and the line box
+  (ascent + descent = em) is centred on the digits.
   Because the face is modified, it is renamed (the original name is reserved by its licence).
+
+Every face keeps its source's modification time, so a rebuild gives the same bytes.
 """
 
 import shutil
 import sys
 from pathlib import Path
 
+from fontTools.pens.transformPen import TransformPen
 from fontTools.pens.ttGlyphPen import TTGlyphPen
 from fontTools.ttLib import TTFont
 
 SEGMENT_FAMILY = "Glimmora Segments"
+SEGMENT_SCALE = 0.62
 
 
 def check_face(path: Path) -> None:
@@ -37,7 +44,7 @@ def check_face(path: Path) -> None:
 
 
 def unwrap_woff(source: Path, target: Path) -> None:
-    font = TTFont(str(source))
+    font = TTFont(str(source), recalcTimestamp=False)
     font.flavor = None
     font.save(str(target))
     check_face(target)
@@ -84,6 +91,39 @@ def add_comma(font: TTFont) -> None:
     font["maxp"].numGlyphs = len(order)
 
 
+def scale_glyphs(font: TTFont, factor: float) -> None:
+    """Redraws every outline at `factor` of its size (composites are flattened, hints dropped)
+    and sets vertical metrics whose line box is one em, centred on the digit height."""
+    glyf = font["glyf"]
+    hmtx = font["hmtx"]
+    order = font.getGlyphOrder()
+    scaled = {}
+    for name in order:
+        pen = TTGlyphPen(None)
+        glyf[name].draw(TransformPen(pen, (factor, 0, 0, factor, 0, 0)), glyf)
+        scaled[name] = pen.glyph()
+    for name in order:
+        glyph = scaled[name]
+        glyph.recalcBounds(glyf)
+        glyf[name] = glyph
+        advance, _ = hmtx[name]
+        hmtx[name] = (round(advance * factor), getattr(glyph, "xMin", 0))
+    for table in ("cvt ", "fpgm", "prep", "hdmx", "LTSH", "VDMX"):
+        if table in font:
+            del font[table]
+    em = font["head"].unitsPerEm
+    digit_top = glyf["eight"].yMax
+    ascent = round((em + digit_top) / 2)
+    descent = ascent - em
+    hhea = font["hhea"]
+    hhea.ascent, hhea.descent, hhea.lineGap = ascent, descent, 0
+    os2 = font["OS/2"]
+    os2.sTypoAscender, os2.sTypoDescender, os2.sTypoLineGap = ascent, descent, 0
+    os2.usWinAscent, os2.usWinDescent = ascent, -descent
+    os2.sCapHeight = digit_top
+    os2.fsSelection |= 1 << 7  # USE_TYPO_METRICS
+
+
 def rename(font: TTFont, family: str, style: str) -> None:
     full = f"{family} {style}"
     postscript = f"{family.replace(' ', '')}-{style}"
@@ -98,8 +138,9 @@ def rename(font: TTFont, family: str, style: str) -> None:
 
 
 def build_segments(source: Path, target: Path) -> None:
-    font = TTFont(str(source))
+    font = TTFont(str(source), recalcTimestamp=False)
     add_comma(font)
+    scale_glyphs(font, SEGMENT_SCALE)
     rename(font, SEGMENT_FAMILY, "Bold")
     font.save(str(target))
     check_face(target)
