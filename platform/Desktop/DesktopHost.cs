@@ -166,11 +166,20 @@ public static class DesktopHost
         if (!down && mouseDown) runtime.Input.QueuePointer(new PointerEvent(PointerEventKind.Up, point));
         mouseDown = down;
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) runtime.Input.QueueKey(Key.Space);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) runtime.Input.QueueKey(Key.Enter);
-        if (Raylib.IsKeyPressed(KeyboardKey.B)) runtime.Input.QueueKey(Key.B);
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) runtime.Input.QueueKey(Key.M);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) runtime.Input.QueueKey(Key.Escape);
+        // The queue of pressed keys keeps a tap whose press and release both fell between two frames.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            Key? key = (KeyboardKey)k switch
+            {
+                KeyboardKey.Space => Key.Space,
+                KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+                KeyboardKey.B => Key.B,
+                KeyboardKey.M => Key.M,
+                KeyboardKey.Escape => Key.Escape,
+                _ => null,
+            };
+            if (key is { } pressed) runtime.Input.QueueKey(pressed);
+        }
     }
 
     /// <summary>Reads the frame just drawn and writes it as a PNG where asked.</summary>
