@@ -1,13 +1,14 @@
 #!/usr/bin/env bash
 # Fetches the Rambla and DSEG font packages from the npm registry and converts them into
-# resources/Fonts: Rambla-Bold.ttf, Rambla-BoldItalic.ttf and Digital-7MonoA.ttf (a
-# seven-segment face with an added comma), each with its licence file.
+# resources/Fonts (or the folder given as the one argument): Rambla-Bold.ttf,
+# Rambla-BoldItalic.ttf and Digital-7MonoA.ttf (a seven-segment face with an added comma),
+# each with its licence file.
 # Needs npm and Debian's python3-fonttools (run with the system interpreter).
 set -euo pipefail
 
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 repo="$(cd "$here/../.." && pwd)"
-out="$repo/resources/Fonts"
+out="${1:-$repo/resources/Fonts}"
 python=/usr/bin/python3
 
 RAMBLA_PACKAGE="@fontsource/rambla@5.2.8"
