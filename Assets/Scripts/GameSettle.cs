@@ -84,8 +84,9 @@ public partial class Game
         isSpinning = false;
         for (int i = 0; i < REEL_COUNT; i++) __covers[i]?.StopEffect();
         if (isReview) return;
-        if ((_play_count + 1) % 100 == 30) ShowReview(true);
-        else ShowReview(_win >= 31 && Runtime.Random.Next(100) < 50);
+        // The condition is worked out first: its draw belongs to the spin whether or not a prompt exists.
+        bool offer = (_play_count + 1) % 100 == 30 || (_win >= 31 && Runtime.Random.Next(100) < 50);
+        ShowReview(offer);
     }
 
     /// <summary>Pops the banner <paramref name="file"/> up at the centre of the game view for two seconds.</summary>
