@@ -11,6 +11,8 @@ public sealed class HeadlessOptions
     public required string ResourceRoot { get; init; }
     public ScreenInfo Screen { get; init; } = ScreenInfo.Full(640, 1136, 0);
     public int Seed { get; init; } = 1;
+    /// <summary>The random source of the game; when null, one seeded with <see cref="Seed"/>.</summary>
+    public Random? Random { get; init; }
     public DateTimeOffset UtcNow { get; init; } = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
     public TimeZoneInfo? LocalZone { get; init; }
     public CultureInfo? Culture { get; init; }
@@ -52,7 +54,7 @@ public sealed class HeadlessHost : IDisposable
             Time = Time,
             Web = options.Web ?? new OfflineTransport(),
             Urls = Urls,
-            Random = new Random(options.Seed),
+            Random = options.Random ?? new Random(options.Seed),
             Culture = options.Culture ?? CultureInfo.InvariantCulture,
             Log = new DebugLog { ErrorOut = errors },
         });
