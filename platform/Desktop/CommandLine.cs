@@ -20,6 +20,13 @@ public sealed record Options
     public int? Autoplay { get; init; }
     public AdsMode Ads { get; init; } = AdsMode.Fill;
     public bool Help { get; init; }
+    /// <summary>Spins of a simulation run; null runs the game.</summary>
+    public long? Simulate { get; init; }
+    public int? Bet { get; init; }
+    public long? Credit { get; init; }
+    public int? Threads { get; init; }
+    public string? Json { get; init; }
+    public string? Plot { get; init; }
 }
 
 /// <summary>Thrown for a wrong option or value; the message is the one line shown to the user.</summary>
@@ -43,13 +50,28 @@ public static class CommandLine
           --autoplay N          spin N times at the current bet, then quit
           --ads MODE            what the ad stand-ins do: fill, none or flaky (default fill)
           --help                show this help and exit
+
+        Simulation (no window, no data folder):
+          --simulate N          print the PAR sheet and the exact figures of the machine, then
+                                simulate N spins of its full rules and print what they paid
+          --bet B               the bet of the simulated spins, 1 to 3 (default 1)
+          --credit C            the balance, held there for the whole run (default 1000000)
+          --threads T           threads of the simulation (default: one per core)
+          --json FILE           write every printed figure to FILE as JSON
+          --plot FILE.png       draw the RTP by win type and the RTP as the spins accumulate
         """;
+
+    // Options of a simulation run, and the options of a game run that have no meaning in one.
+    static readonly string[] SimulationOnly = ["--bet", "--credit", "--threads", "--json", "--plot"];
+    static readonly string[] GameOnly = ["--data-dir", "--headless", "--seconds", "--screenshot", "--screen", "--safe-area",
+        "--dpi", "--autoplay", "--ads"];
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public static Options Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -118,11 +140,59 @@ public static class CommandLine
                         }
                     };
                     break;
+                case "--simulate":
+                    var sim = Value();
+                    if (!long.TryParse(sim, NumberStyles.None, Inv, out var spins) || spins < 1)
+                        throw new UsageException($"option --simulate: \"{sim}\" is not a number of spins of 1 or more");
+                    o = o with { Simulate = spins };
+                    break;
+                case "--bet":
+                    var bt = Value();
+                    if (!int.TryParse(bt, NumberStyles.None, Inv, out var bet) || bet is < 1 or > 3)
+                        throw new UsageException($"option --bet: \"{bt}\" is not a bet of 1, 2 or 3");
+                    o = o with { Bet = bet };
+                    break;
+                case "--credit":
+                    var cr = Value();
+                    if (!long.TryParse(cr, NumberStyles.None, Inv, out var credit))
+                        throw new UsageException($"option --credit: \"{cr}\" is not a credit of 0 or more");
+                    o = o with { Credit = credit };
+                    break;
+                case "--threads":
+                    var th = Value();
+                    if (!int.TryParse(th, NumberStyles.None, Inv, out var threads) || threads is < 1 or > 4096)
+                        throw new UsageException($"option --threads: \"{th}\" is not a number of threads from 1 to 4096");
+                    o = o with { Threads = threads };
+                    break;
+                case "--json":
+                    var js = Value();
+                    if (js.Length == 0) throw new UsageException("option --json needs a file");
+                    o = o with { Json = js };
+                    break;
+                case "--plot":
+                    var pl = Value();
+                    if (!pl.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || pl.Length <= 4)
+                        throw new UsageException($"option --plot: \"{pl}\" is not a .png file");
+                    o = o with { Plot = pl };
+                    break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
             }
+            given.Add(arg);
             if (inline != null && arg is "--help" or "-h" or "--headless")
                 throw new UsageException($"option {arg} takes no value");
+        }
+        if (o.Simulate == null)
+        {
+            foreach (var s in SimulationOnly)
+                if (given.Contains(s)) throw new UsageException($"option {s} needs --simulate");
+        }
+        else
+        {
+            foreach (var g in GameOnly)
+                if (given.Contains(g)) throw new UsageException($"option {g} cannot be used with --simulate");
+            if (o.Credit is { } c && c < (o.Bet ?? 1))
+                throw new UsageException($"option --credit: {c} does not cover the bet of {o.Bet ?? 1}");
         }
         if (o.SafeArea is { } sa && (sa.X + sa.W > o.ScreenWidth || sa.Y + sa.H > o.ScreenHeight))
             throw new UsageException($"option --safe-area: {sa.X},{sa.Y},{sa.W},{sa.H} does not fit the {o.ScreenWidth}x{o.ScreenHeight} screen");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Glimmora.Desktop.Simulation;
 using Glimmora.Engine;
 
 namespace Glimmora.Desktop;
@@ -24,6 +25,20 @@ public static class Launcher
         {
             Console.WriteLine(CommandLine.Usage);
             return 0;
+        }
+        if (o.Simulate is { } spins)
+        {
+            var sim = new SimulationOptions
+            {
+                Spins = spins,
+                Bet = o.Bet ?? 1,
+                Credit = o.Credit ?? SimulationOptions.DefaultCredit,
+                Seed = o.Seed ?? Random.Shared.Next(),
+                Threads = o.Threads ?? Environment.ProcessorCount,
+                Json = o.Json,
+                Plot = o.Plot,
+            };
+            return Simulator.Run(sim, Console.Out, Console.Error, progressBar: !Console.IsErrorRedirected);
         }
 
         string data = DataFolder.Resolve(o.DataDir);

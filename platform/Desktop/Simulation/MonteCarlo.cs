@@ -1,0 +1,229 @@
+using System.Diagnostics;
+
+namespace Glimmora.Desktop.Simulation;
+
+/// <summary>What a Monte Carlo run counted.</summary>
+sealed class MonteCarloResult
+{
+    public required long Spins { get; init; }
+    public required int Bet { get; init; }
+    public required int Seed { get; init; }
+    public required int Threads { get; init; }
+    public required long TotalWin { get; init; }
+    /// <summary>Spins by outcome.</summary>
+    public required IReadOnlyDictionary<Outcome, long> Counts { get; init; }
+    public required long LuckySpins { get; init; }
+    /// <summary>The most spins in a row that won nothing.</summary>
+    public required long LongestRunWithoutWin { get; init; }
+    /// <summary>The spins after which the running total was taken, and the total won by then.</summary>
+    public required long[] Checkpoints { get; init; }
+    public required long[] CheckpointWins { get; init; }
+    public required double Seconds { get; init; }
+
+    public double SpinsPerSecond => Seconds > 0 ? Spins / Seconds : double.PositiveInfinity;
+
+    public long Hits => Counts.Where(c => c.Key.Win > 0).Sum(c => c.Value);
+
+    public double Rtp => (double)TotalWin / Spins / Bet;
+
+    /// <summary>The standard deviation of one spin's return (win over bet), from the counts.</summary>
+    public double StandardDeviation
+    {
+        get
+        {
+            double mean = (double)TotalWin / Spins, square = 0;
+            foreach (var (o, n) in Counts) square += (double)o.Win * o.Win * n;
+            square /= Spins;
+            double variance = Math.Max(0, square - mean * mean) * Spins / Math.Max(1, Spins - 1);
+            return Math.Sqrt(variance) / Bet;
+        }
+    }
+
+    /// <summary>Half the width of the 95 % confidence interval of the RTP (normal approximation).</summary>
+    public double RtpHalfWidth => 1.959964 * StandardDeviation / Math.Sqrt(Spins);
+}
+
+/// <summary>
+/// Spins the game's own outcome decision many times at a held credit and bet. The spins are cut into
+/// chunks of a fixed size, each with its own random source seeded from the run's seed and the chunk's
+/// number, and the chunks' counts are put together in chunk order, so a run gives the same figures for
+/// a seed whatever the number of threads that share the chunks.
+/// </summary>
+static class MonteCarlo
+{
+    public const int ChunkSpins = 1 << 16;
+
+    /// <summary>The seed of chunk <paramref name="chunk"/> of a run seeded with <paramref name="seed"/> (SplitMix64).</summary>
+    public static int ChunkSeed(int seed, long chunk)
+    {
+        ulong z = ((ulong)(uint)seed << 32 | (ulong)chunk) + 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        z ^= z >> 31;
+        return (int)(z & 0x7FFFFFFF);
+    }
+
+    /// <summary>About <paramref name="points"/> spin counts from 100 to <paramref name="spins"/>, evenly spaced on a log scale.</summary>
+    public static long[] LogCheckpoints(long spins, int points = 200)
+    {
+        var set = new SortedSet<long> { spins };
+        double lo = Math.Log(Math.Min(100, spins)), hi = Math.Log(spins);
+        for (int i = 0; i < points; i++)
+            set.Add(Math.Clamp((long)Math.Round(Math.Exp(lo + (hi - lo) * i / Math.Max(1, points - 1))), 1, spins));
+        return [.. set];
+    }
+
+    sealed class Chunk
+    {
+        public long Start;
+        public int Length;
+        public long TotalWin, Lucky;
+        public long[] Counts = [];
+        public Dictionary<Outcome, long>? Other;
+        public long Leading, Trailing, Longest;
+        public bool AllDry;
+        public long[] CheckpointWins = [];
+        public int FirstCheckpoint;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="spins"/> spins. <paramref name="progress"/>, if given, is called on the calling
+    /// thread about ten times a second with the spins done so far.
+    /// </summary>
+    public static MonteCarloResult Run(PayLineTable table, long spins, long creditAfterBet, int seed, int threads,
+        long[]? checkpoints = null, Action<long>? progress = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(spins, 1);
+        checkpoints ??= [];
+        int bet = table.Bet;
+
+        // Every outcome a spin can have is the pay line at some triple of positions: count them in an array.
+        var known = Enumerable.Range(0, table.Count).Select(table.Outcome).Distinct().OrderBy(o => o.Type).ThenBy(o => o.Win).ToArray();
+        int maxWin = known.Max(o => o.Win);
+        var index = new int[WinTypes.Count * (maxWin + 1)];
+        Array.Fill(index, -1);
+        for (int i = 0; i < known.Length; i++)
+            if (known[i].Type is >= 0 and < WinTypes.Count && known[i].Win >= 0) index[known[i].Type * (maxWin + 1) + known[i].Win] = i;
+
+        long chunkCount = (spins + ChunkSpins - 1) / ChunkSpins;
+        var chunks = new Chunk[chunkCount];
+        long next = -1, done = 0;
+        Exception? failure = null;
+        threads = (int)Math.Clamp(threads, 1, chunkCount);
+
+        void Work()
+        {
+            try
+            {
+                long k;
+                while (Volatile.Read(ref failure) == null && (k = Interlocked.Increment(ref next)) < chunkCount)
+                {
+                    chunks[k] = RunChunk(k);
+                    Interlocked.Add(ref done, chunks[k].Length);
+                }
+            }
+            catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
+        }
+
+        Chunk RunChunk(long k)
+        {
+            var c = new Chunk { Start = k * ChunkSpins, Counts = new long[known.Length] };
+            c.Length = (int)Math.Min(ChunkSpins, spins - c.Start);
+            int first = Array.BinarySearch(checkpoints, c.Start + 1);
+            if (first < 0) first = ~first;
+            int last = Array.BinarySearch(checkpoints, c.Start + c.Length);
+            last = last < 0 ? ~last : last + 1;
+            c.FirstCheckpoint = first;
+            c.CheckpointWins = new long[last - first];
+            int nextCheckpoint = first;
+
+            var g = PayLineTable.NewController(bet, creditAfterBet);
+            var random = new Random(ChunkSeed(seed, k));
+            long total = 0, lucky = 0, run = 0, longest = 0, leading = -1;
+            var counts = c.Counts;
+            for (int s = 1; s <= c.Length; s++)
+            {
+                if (g.DecideOutcome(random)) lucky++;
+                int win = g._win, type = g._winType;
+                total += win;
+                int at = (uint)type < WinTypes.Count && (uint)win <= (uint)maxWin ? index[type * (maxWin + 1) + win] : -1;
+                if (at >= 0) counts[at]++;
+                else
+                {
+                    c.Other ??= [];
+                    var o = new Outcome(type, win);
+                    c.Other[o] = c.Other.GetValueOrDefault(o) + 1;
+                }
+                if (win > 0)
+                {
+                    if (leading < 0) leading = run;
+                    if (run > longest) longest = run;
+                    run = 0;
+                }
+                else run++;
+                if (nextCheckpoint < last && checkpoints[nextCheckpoint] == c.Start + s)
+                    c.CheckpointWins[nextCheckpoint++ - first] = total;
+            }
+            c.TotalWin = total;
+            c.Lucky = lucky;
+            c.AllDry = leading < 0;
+            c.Leading = c.AllDry ? c.Length : leading;
+            c.Trailing = run;
+            c.Longest = Math.Max(longest, run);
+            return c;
+        }
+
+        var clock = Stopwatch.StartNew();
+        var workers = Enumerable.Range(0, threads).Select(_ => new Thread(Work) { IsBackground = true }).ToArray();
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers)
+        {
+            while (!w.Join(100)) progress?.Invoke(Interlocked.Read(ref done));
+        }
+        clock.Stop();
+        if (failure != null) throw new InvalidOperationException("the simulation failed: " + failure.Message, failure);
+        progress?.Invoke(spins);
+        return Merge(chunks, known, spins, bet, seed, threads, checkpoints, clock.Elapsed.TotalSeconds);
+    }
+
+    static MonteCarloResult Merge(Chunk[] chunks, Outcome[] known, long spins, int bet, int seed, int threads,
+        long[] checkpoints, double seconds)
+    {
+        var counts = new Dictionary<Outcome, long>();
+        var checkpointWins = new long[checkpoints.Length];
+        long total = 0, lucky = 0, longest = 0, open = 0;
+        foreach (var c in chunks)
+        {
+            for (int i = 0; i < known.Length; i++)
+                if (c.Counts[i] > 0) counts[known[i]] = counts.GetValueOrDefault(known[i]) + c.Counts[i];
+            if (c.Other != null)
+                foreach (var (o, n) in c.Other) counts[o] = counts.GetValueOrDefault(o) + n;
+            for (int i = 0; i < c.CheckpointWins.Length; i++) checkpointWins[c.FirstCheckpoint + i] = total + c.CheckpointWins[i];
+            total += c.TotalWin;
+            lucky += c.Lucky;
+            // A run without a win may go on across chunks.
+            longest = Math.Max(longest, c.Longest);
+            if (c.AllDry) open += c.Length;
+            else
+            {
+                longest = Math.Max(longest, open + c.Leading);
+                open = c.Trailing;
+            }
+            longest = Math.Max(longest, open);
+        }
+        return new MonteCarloResult
+        {
+            Spins = spins,
+            Bet = bet,
+            Seed = seed,
+            Threads = threads,
+            TotalWin = total,
+            Counts = counts,
+            LuckySpins = lucky,
+            LongestRunWithoutWin = longest,
+            Checkpoints = checkpoints,
+            CheckpointWins = checkpointWins,
+            Seconds = seconds,
+        };
+    }
+}
