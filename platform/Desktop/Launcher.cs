@@ -7,7 +7,10 @@ namespace Glimmora.Desktop;
 /// <summary>Parses the command line and runs the game in a window or headless.</summary>
 public static class Launcher
 {
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs with <paramref name="output"/> and <paramref name="errors"/> in place of the console's streams.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
         Options o;
         try
@@ -18,12 +21,12 @@ public static class Launcher
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"glimmora: {e.Message}");
+            errors.WriteLine($"glimmora: {e.Message}");
             return 2;
         }
         if (o.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            output.WriteLine(CommandLine.Usage);
             return 0;
         }
         if (o.Simulate is { } spins)
@@ -38,14 +41,15 @@ public static class Launcher
                 Json = o.Json,
                 Plot = o.Plot,
             };
-            return Simulator.Run(sim, Console.Out, Console.Error, progressBar: !Console.IsErrorRedirected);
+            bool terminal = ReferenceEquals(errors, Console.Error) && !Console.IsErrorRedirected;
+            return Simulator.Run(sim, output, errors, progressBar: terminal);
         }
 
         string data = DataFolder.Resolve(o.DataDir);
         try { Directory.CreateDirectory(data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"glimmora: cannot use the data folder {data}: {e.Message}");
+            errors.WriteLine($"glimmora: cannot use the data folder {data}: {e.Message}");
             return 1;
         }
         return o.Headless ? RunHeadless(o, data) : DesktopHost.Run(o, data);
