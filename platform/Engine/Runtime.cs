@@ -31,6 +31,11 @@ public sealed class Runtime
     static readonly AsyncLocal<Runtime?> _current = new();
 
     readonly List<Component> _components = new();
+    // The components whose type has a frame tick or a fixed tick of its own, in creation order: the
+    // loop calls only these, so the many components without ticks cost nothing per frame.
+    readonly List<Component> _frameTickers = new();
+    readonly List<Component> _fixedTickers = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool frame, bool fixedTick)> _hooks = new();
     readonly List<Component> _toStart = new();
     readonly List<GameObject> _toDestroy = new();
     double _fixedTime;
@@ -97,6 +102,9 @@ public sealed class Runtime
     internal void Register(Component c)
     {
         _components.Add(c);
+        var (frame, fixedTick) = _hooks.GetOrAdd(c.GetType(), static t => (Overrides(t, nameof(Component.OnFrame)), Overrides(t, nameof(Component.OnFixedTick))));
+        if (frame) _frameTickers.Add(c);
+        if (fixedTick) _fixedTickers.Add(c);
         _toStart.Add(c);
     }
 
@@ -112,10 +120,10 @@ public sealed class Runtime
         StartPending();
         RunFixedTicks();
         StartPending();
-        var count = _components.Count;
+        var count = _frameTickers.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = _frameTickers[i];
             if (c.Started && c.IsLive) c.OnFrame();
         }
         Routines.Resume();
@@ -127,7 +135,12 @@ public sealed class Runtime
     {
         for (int i = 0; i < _toDestroy.Count; i++) DestroyImmediate(_toDestroy[i]);
         _toDestroy.Clear();
-        if (_components.Exists(static c => c.IsDestroyed)) _components.RemoveAll(static c => c.IsDestroyed);
+        if (_components.Exists(static c => c.IsDestroyed))
+        {
+            _components.RemoveAll(static c => c.IsDestroyed);
+            _frameTickers.RemoveAll(static c => c.IsDestroyed);
+            _fixedTickers.RemoveAll(static c => c.IsDestroyed);
+        }
         Input.EndFrame();
         Prefs.FlushIfDirty();
     }
@@ -164,16 +177,19 @@ public sealed class Runtime
                 }
                 _fixedTime += step;
                 ran++;
-                var count = _components.Count;
+                var count = _fixedTickers.Count;
                 for (int i = 0; i < count; i++)
                 {
-                    var c = _components[i];
+                    var c = _fixedTickers[i];
                     if (c.Started && c.IsLive) c.OnFixedTick();
                 }
             }
         }
         finally { Clock.InFixedTick = false; }
     }
+
+    static bool Overrides(Type type, string hook) =>
+        type.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     /// <summary>Fixed ticks run so far in total is <c>FixedTime / FixedStep</c>.</summary>
     public double FixedTime => _fixedTime;
