@@ -72,6 +72,7 @@ public static class DesktopHost
         double last = clock.Elapsed.TotalSeconds, lastDrawn = double.NegativeInfinity;
         int drawnSignature = 0;
         string? screenshot = o.Screenshot;
+        bool reportFirstFrame = Environment.GetEnvironmentVariable("GLIMMORA_REPORT_FIRST_FRAME") == "1"; // for bench/
 
         while (true)
         {
@@ -106,6 +107,8 @@ public static class DesktopHost
                 renderer.Draw(runtime.Scene, vp);
                 if (ending && screenshot != null) SaveScreenshot(screenshot);
                 Raylib.EndDrawing();
+                if (reportFirstFrame) Console.Error.WriteLine("glimmora: first frame drawn");
+                reportFirstFrame = false;
                 drawnSignature = sig;
                 lastDrawn = now;
             }

@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Exporters;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Loggers;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Glimmora.Bench;
+
+// Every benchmark of GLIMMORA, each against its floor measured in the same run, printed as a ratio.
+//   --quick         shorter BenchmarkDotNet runs (rougher figures)
+//   --no-window     leave out the measurements in a real window
+//   --window-only   only the measurements in a real window
+
+var inv = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = inv;
+bool quick = args.Contains("--quick"), noWindow = args.Contains("--no-window"), windowOnly = args.Contains("--window-only");
+var unknown = args.Where(a => a is not ("--quick" or "--no-window" or "--window-only")).ToArray();
+if (unknown.Length > 0 || (noWindow && windowOnly))
+{
+    Console.Error.WriteLine($"Glimmora.Bench: unknown or conflicting option {string.Join(' ', unknown.DefaultIfEmpty("--no-window --window-only"))}");
+    return 2;
+}
+
+var rows = new List<(string What, string Measured, string Floor, string Ratio)>();
+string Ratio(double measured, double floor) => floor > 0 ? (measured / floor).ToString("F1", inv) + "x" : "-";
+string Time(double ns) => ns >= 1e6 ? (ns / 1e6).ToString("F2", inv) + " ms" : ns >= 1e3 ? (ns / 1e3).ToString("F2", inv) + " us" : ns.ToString("F1", inv) + " ns";
+string Rate(double nsPerOp) => (1e9 / nsPerOp / 1e6).ToString("F1", inv) + " M/s";
+
+if (!windowOnly)
+{
+    var artifacts = Path.Combine(AppContext.BaseDirectory, "BenchmarkDotNet.Artifacts");
+    var log = Path.Combine(artifacts, "benchmarks.log");
+    Directory.CreateDirectory(artifacts);
+    using var logWriter = new StreamWriter(log);
+    var job = Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
+        .WithLaunchCount(1).WithWarmupCount(quick ? 1 : 3).WithIterationCount(quick ? 3 : 12);
+    var config = ManualConfig.CreateEmpty()
+        .AddJob(job)
+        .AddLogger(new StreamLogger(logWriter))
+        .AddColumnProvider(DefaultColumnProviders.Instance)
+        .AddDiagnoser(MemoryDiagnoser.Default)
+        .WithArtifactsPath(artifacts);
+
+    Console.WriteLine($"BenchmarkDotNet runs (its full log: {log})");
+    var summaries = new[] { typeof(SpinBenchmarks), typeof(FrameBenchmarks), typeof(StoreBenchmarks) }
+        .Select(t => BenchmarkRunner.Run(t, config)).ToArray();
+    foreach (var s in summaries) MarkdownExporter.Console.ExportToLog(s, ConsoleLogger.Default);
+
+    var reports = summaries.SelectMany(s => s.Reports.Select(r => (Summary: s, Report: r)))
+        .ToDictionary(x => x.Report.BenchmarkCase.Descriptor.WorkloadMethod.Name);
+    double Ns(string name) =>
+        reports.TryGetValue(name, out var r) && r.Report.ResultStatistics is { } st ? st.Mean : double.NaN;
+
+    var spins = new SpinBenchmarks();
+    spins.Setup();
+    string draws = spins.DrawsPerSpin.ToString("F2", inv);
+    rows.Add(("simulator spins, 1 thread", Rate(Ns("SimulatorOneThread")), Rate(Ns("DrawsOneThread")) + $" ({draws} draws a spin)",
+        Ratio(Ns("SimulatorOneThread"), Ns("DrawsOneThread"))));
+    rows.Add(($"simulator spins, {SpinBenchmarks.Cores} threads", Rate(Ns("SimulatorAllCores")), Rate(Ns("DrawsAllCores")),
+        Ratio(Ns("SimulatorAllCores"), Ns("DrawsAllCores"))));
+    rows.Add(("headless frame, idle main screen", Time(Ns("IdleFrame")), Time(Ns("EmptyFrame")) + " (empty scene)",
+        Ratio(Ns("IdleFrame"), Ns("EmptyFrame"))));
+    rows.Add(("headless frame, reels spinning", Time(Ns("SpinningFrame")), Time(Ns("EmptyFrame")) + " (empty scene)",
+        Ratio(Ns("SpinningFrame"), Ns("EmptyFrame"))));
+    rows.Add(("  the same, store kept in memory (no save)", Time(Ns("SpinningFrameStoreInMemory")), Time(Ns("EmptyFrame")) + " (empty scene)",
+        Ratio(Ns("SpinningFrameStoreInMemory"), Ns("EmptyFrame"))));
+
+    var alloc = Allocations.Measure(quick ? 3600 : 36000);
+    string Alloc(Allocations.Phase p) => p.BytesPerFrame.ToString("F1", inv) + " B";
+    string Above(Allocations.Phase p) => p.BytesPerFrame == 0 ? "at the floor" : "above (floor 0)";
+    rows.Add(("bytes allocated a frame, idle", Alloc(alloc.Idle), "0 B", Above(alloc.Idle)));
+    rows.Add(("bytes allocated a frame, spinning", Alloc(alloc.Spinning), "0 B", Above(alloc.Spinning)));
+    var sp = alloc.Spinning;
+    rows.Add(($"  of which: {sp.Spins} spins in {alloc.Frames} frames, {sp.QuietFrames * 100:F0} % of the frames allocate nothing",
+        $"{sp.BytesPerSpin / 1024:F1} KB a spin", $"largest frame {sp.MaxFrameBytes / 1024.0:F1} KB", ""));
+
+    rows.Add(("store write + read", Time(Ns("SecureWriteAndRead")), Time(Ns("PlainWriteAndRead")) + " (plain map)",
+        Ratio(Ns("SecureWriteAndRead"), Ns("PlainWriteAndRead"))));
+    rows.Add(("key derivation (once a process)", Time(Ns("KeyDerivation")), Time(Ns("Pbkdf2Alone")) + " (its PBKDF2 calls)",
+        Ratio(Ns("KeyDerivation"), Ns("Pbkdf2Alone"))));
+}
+
+if (!noWindow)
+{
+    var root = RepoRoot();
+    string game = Path.Combine(root, "platform", "Desktop", "bin", "Release", "net10.0", "glimmora");
+    string bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow");
+    string? why = null;
+    using var probe = File.Exists(game) && File.Exists(bare) ? WindowProbe.Start(out why) : null;
+    if (probe == null)
+    {
+        Console.Error.WriteLine(File.Exists(game) && File.Exists(bare)
+            ? $"Glimmora.Bench: no window figures: {why}"
+            : "Glimmora.Bench: no window figures: build glimmora and BareWindow in Release first (bench/run.sh does)");
+    }
+    else
+    {
+        const double settle = 3, measure = 6;
+        int runs = quick ? 1 : 3;
+        WindowProbe.Figures Median(Func<WindowProbe.Figures> one)
+        {
+            var all = Enumerable.Range(0, runs).Select(_ => one()).ToArray();
+            double M(Func<WindowProbe.Figures, double> f) => all.Select(f).Order().ElementAt(all.Length / 2);
+            return new(M(f => f.FirstFrameMs), M(f => f.PeakMegabytes), M(f => f.CpuPerSecond), M(f => f.ServerCpuPerSecond));
+        }
+        var seconds = (settle + measure + 1).ToString(inv);
+        var g = Median(() =>
+        {
+            var data = Path.Combine(Path.GetTempPath(), "glimmora-bench-window-" + Guid.NewGuid().ToString("N"));
+            try { return probe.Measure(game, ["--seconds", seconds, "--data-dir", data, "--seed", "1"], settle, measure); }
+            finally
+            {
+                try { Directory.Delete(data, recursive: true); }
+                catch (IOException) { }
+            }
+        });
+        var b = Median(() => probe.Measure(bare, ["--seconds", seconds], settle, measure));
+        var r = Median(() => probe.Measure(bare, ["--seconds", seconds, "--redraw"], settle, measure));
+        string Cpu(WindowProbe.Figures f) => (f.CpuPerSecond * 100).ToString("F1", inv) + $" % (+{(f.ServerCpuPerSecond * 100).ToString("F1", inv)} % X server)";
+        rows.Add(("window: start to first frame", g.FirstFrameMs.ToString("F0", inv) + " ms", b.FirstFrameMs.ToString("F0", inv) + " ms (bare window)",
+            Ratio(g.FirstFrameMs, b.FirstFrameMs)));
+        rows.Add(("window: peak memory (VmHWM)", g.PeakMegabytes.ToString("F0", inv) + " MB", b.PeakMegabytes.ToString("F0", inv) + " MB (bare window)",
+            Ratio(g.PeakMegabytes, b.PeakMegabytes)));
+        rows.Add(("window: CPU a second, idle main screen", Cpu(g), Cpu(b) + " (bare, drawn once)",
+            Ratio(g.CpuPerSecond + g.ServerCpuPerSecond, b.CpuPerSecond + b.ServerCpuPerSecond)));
+        rows.Add(("  for comparison: bare window redrawing", Cpu(r), "", ""));
+    }
+}
+
+Console.WriteLine();
+Console.WriteLine($"GLIMMORA benchmarks on {Machine()}");
+int w0 = rows.Max(x => x.What.Length), w1 = Math.Max(8, rows.Max(x => x.Measured.Length)), w2 = Math.Max(5, rows.Max(x => x.Floor.Length));
+Console.WriteLine($"{"what".PadRight(w0)}  {"measured".PadRight(w1)}  {"floor".PadRight(w2)}  ratio");
+foreach (var (what, measured, floor, ratio) in rows)
+    Console.WriteLine($"{what.PadRight(w0)}  {measured.PadRight(w1)}  {floor.PadRight(w2)}  {ratio}");
+return 0;
+
+static string RepoRoot()
+{
+    for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        if (File.Exists(Path.Combine(d.FullName, "Glimmora.slnx"))) return d.FullName;
+    return Directory.GetCurrentDirectory();
+}
+
+static string Machine()
+{
+    string cpu = "";
+    try
+    {
+        cpu = File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? "";
+    }
+    catch (IOException) { }
+    return $"{cpu} ({Environment.ProcessorCount} logical cores), {RuntimeInformation.OSDescription}, .NET {Environment.Version}";
+}
