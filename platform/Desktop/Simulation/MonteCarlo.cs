@@ -106,7 +106,7 @@ static class MonteCarlo
             if (known[i].Type is >= 0 and < WinTypes.Count && known[i].Win >= 0) index[known[i].Type * (maxWin + 1) + known[i].Win] = i;
 
         long chunkCount = (spins + ChunkSpins - 1) / ChunkSpins;
-        var chunks = new Chunk[chunkCount];
+        var merged = new Merger(known, checkpoints.Length);
         long next = -1, done = 0;
         Exception? failure = null;
         threads = (int)Math.Clamp(threads, 1, chunkCount);
@@ -118,8 +118,9 @@ static class MonteCarlo
                 long k;
                 while (Volatile.Read(ref failure) == null && (k = Interlocked.Increment(ref next)) < chunkCount)
                 {
-                    chunks[k] = RunChunk(k);
-                    Interlocked.Add(ref done, chunks[k].Length);
+                    var c = RunChunk(k);
+                    merged.Add(k, c);
+                    Interlocked.Add(ref done, c.Length);
                 }
             }
             catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
@@ -183,47 +184,72 @@ static class MonteCarlo
         clock.Stop();
         if (failure != null) throw new InvalidOperationException("the simulation failed: " + failure.Message, failure);
         progress?.Invoke(spins);
-        return Merge(chunks, known, spins, bet, seed, threads, checkpoints, clock.Elapsed.TotalSeconds);
+        return merged.Result(spins, bet, seed, threads, checkpoints, clock.Elapsed.TotalSeconds);
     }
 
-    static MonteCarloResult Merge(Chunk[] chunks, Outcome[] known, long spins, int bet, int seed, int threads,
-        long[] checkpoints, double seconds)
+    /// <summary>
+    /// Puts the chunks' counts together in chunk order as they come in, keeping only the few that arrive
+    /// ahead of their turn, so a long run holds no more than a chunk a thread.
+    /// </summary>
+    sealed class Merger(Outcome[] known, int checkpointCount)
     {
-        var counts = new Dictionary<Outcome, long>();
-        var checkpointWins = new long[checkpoints.Length];
-        long total = 0, lucky = 0, longest = 0, open = 0;
-        foreach (var c in chunks)
+        readonly Dictionary<long, Chunk> _waiting = [];
+        readonly long[] _counts = new long[known.Length];
+        readonly Dictionary<Outcome, long> _other = [];
+        readonly long[] _checkpointWins = new long[checkpointCount];
+        long _next, _total, _lucky, _longest, _open;
+
+        public void Add(long k, Chunk c)
         {
-            for (int i = 0; i < known.Length; i++)
-                if (c.Counts[i] > 0) counts[known[i]] = counts.GetValueOrDefault(known[i]) + c.Counts[i];
+            lock (_waiting)
+            {
+                _waiting[k] = c;
+                while (_waiting.Remove(_next, out var n))
+                {
+                    Fold(n);
+                    _next++;
+                }
+            }
+        }
+
+        void Fold(Chunk c)
+        {
+            for (int i = 0; i < known.Length; i++) _counts[i] += c.Counts[i];
             if (c.Other != null)
-                foreach (var (o, n) in c.Other) counts[o] = counts.GetValueOrDefault(o) + n;
-            for (int i = 0; i < c.CheckpointWins.Length; i++) checkpointWins[c.FirstCheckpoint + i] = total + c.CheckpointWins[i];
-            total += c.TotalWin;
-            lucky += c.Lucky;
+                foreach (var (o, n) in c.Other) _other[o] = _other.GetValueOrDefault(o) + n;
+            for (int i = 0; i < c.CheckpointWins.Length; i++) _checkpointWins[c.FirstCheckpoint + i] = _total + c.CheckpointWins[i];
+            _total += c.TotalWin;
+            _lucky += c.Lucky;
             // A run without a win may go on across chunks.
-            longest = Math.Max(longest, c.Longest);
-            if (c.AllDry) open += c.Length;
+            _longest = Math.Max(_longest, c.Longest);
+            if (c.AllDry) _open += c.Length;
             else
             {
-                longest = Math.Max(longest, open + c.Leading);
-                open = c.Trailing;
+                _longest = Math.Max(_longest, _open + c.Leading);
+                _open = c.Trailing;
             }
-            longest = Math.Max(longest, open);
+            _longest = Math.Max(_longest, _open);
         }
-        return new MonteCarloResult
+
+        public MonteCarloResult Result(long spins, int bet, int seed, int threads, long[] checkpoints, double seconds)
         {
-            Spins = spins,
-            Bet = bet,
-            Seed = seed,
-            Threads = threads,
-            TotalWin = total,
-            Counts = counts,
-            LuckySpins = lucky,
-            LongestRunWithoutWin = longest,
-            Checkpoints = checkpoints,
-            CheckpointWins = checkpointWins,
-            Seconds = seconds,
-        };
+            var counts = new Dictionary<Outcome, long>(_other);
+            for (int i = 0; i < known.Length; i++)
+                if (_counts[i] > 0) counts[known[i]] = counts.GetValueOrDefault(known[i]) + _counts[i];
+            return new MonteCarloResult
+            {
+                Spins = spins,
+                Bet = bet,
+                Seed = seed,
+                Threads = threads,
+                TotalWin = _total,
+                Counts = counts,
+                LuckySpins = _lucky,
+                LongestRunWithoutWin = _longest,
+                Checkpoints = checkpoints,
+                CheckpointWins = _checkpointWins,
+                Seconds = seconds,
+            };
+        }
     }
 }
