@@ -19,7 +19,8 @@ public static class DesktopHost
     {
         var screen = Launcher.ScreenOf(o);
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("GLIMMORA_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: every sprite is drawn axis-aligned, and in software it would double the cost of a frame.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 
         var placement = WindowPlacement.Load(data);
         Raylib.InitWindow(o.ScreenWidth, o.ScreenHeight, "GLIMMORA");
@@ -64,6 +65,7 @@ public static class DesktopHost
         buildScene(runtime);
 
         var renderer = new RaylibRenderer();
+        var frame = new KeptFrame();
         var signature = new SceneSignature();
         using var stop = new StopSignal();
         bool paused = false, mouseDown = false;
@@ -98,13 +100,22 @@ public static class DesktopHost
             }
             last = now;
 
-            // Redraw only a changed screen (and once a second regardless, in case the window was uncovered).
+            // Draw only a changed screen, into the kept frame. Once a second the kept frame is shown again
+            // regardless, in case the window was uncovered: that costs one copy, not a redraw.
             int sig = signature.Of(runtime.Scene, ww, wh);
-            if (ending || sig != drawnSignature || now - lastDrawn >= 1.0)
+            bool changed = sig != drawnSignature || !frame.Fits(ww, wh);
+            if ((ending || changed || now - lastDrawn >= 1.0) && ww > 0 && wh > 0)
             {
+                if (changed || ending)
+                {
+                    frame.Resize(ww, wh);
+                    Raylib.BeginTextureMode(frame.Target);
+                    Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                    renderer.Draw(runtime.Scene, vp);
+                    Raylib.EndTextureMode();
+                }
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                renderer.Draw(runtime.Scene, vp);
+                frame.Show();
                 if (ending && screenshot != null) SaveScreenshot(screenshot);
                 Raylib.EndDrawing();
                 if (reportFirstFrame) Console.Error.WriteLine("glimmora: first frame drawn");
@@ -124,9 +135,50 @@ public static class DesktopHost
         runtime.Shutdown();
         var pos = Raylib.GetWindowPosition();
         new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(data);
+        frame.Dispose();
         resources.UnloadAll();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>
+    /// The last frame drawn, kept in a texture of the window's size, so that showing it again costs one
+    /// copy. It is copied without blending: its pixels replace the window's as they are.
+    /// </summary>
+    sealed class KeptFrame : IDisposable
+    {
+        const int GL_ZERO = 0, GL_ONE = 1, GL_FUNC_ADD = 0x8006;
+        RenderTexture2D _target;
+        bool _loaded;
+
+        public RenderTexture2D Target => _target;
+
+        public bool Fits(int width, int height) => _loaded && _target.Texture.Width == width && _target.Texture.Height == height;
+
+        public void Resize(int width, int height)
+        {
+            if (Fits(width, height)) return;
+            if (_loaded) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(width, height);
+            _loaded = true;
+        }
+
+        public void Show()
+        {
+            if (!_loaded) return;
+            var t = _target.Texture;
+            Rlgl.SetBlendFactors(GL_ONE, GL_ZERO, GL_FUNC_ADD);
+            Raylib.BeginBlendMode(BlendMode.Custom);
+            // Render textures are stored upside down: the source rectangle flips them back.
+            Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Raylib_cs.Color.White);
+            Raylib.EndBlendMode();
+        }
+
+        public void Dispose()
+        {
+            if (_loaded) Raylib.UnloadRenderTexture(_target);
+            _loaded = false;
+        }
     }
 
     /// <summary>Sleeps out the rest of the frame so that the loop runs at the target rate without spinning.</summary>
