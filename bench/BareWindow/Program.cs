@@ -17,7 +17,7 @@ if (at >= 0 && (at + 1 >= args.Length || !double.TryParse(args[at + 1], System.G
 }
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 Raylib.InitWindow(640, 1136, "bare");
 if (!Raylib.IsWindowReady())
 {
