@@ -82,9 +82,9 @@ public partial class Game
         statBox.SetParent(bg);
         statBox.LocalPosition = new Vector3(0, top - 2 * m - PANEL_HEIGHT - STAT_HEIGHT * 0.5f, 0);
 
-        betNumber = CounterWindow("Bet", new Vector2(74, 55), 240, new Vector2(40, 100), "8", TextAnchor.MiddleRight, "BET", _bet.ToString("N0"));
-        winNumber = CounterWindow("Win", new Vector2(151, 55), 90, new Vector2(120, 100), "88,888", TextAnchor.MiddleRight, "WINNINGS", _win.ToString("N0"));
-        var credit = CounterWindow("Credit", new Vector2(253, 55), -150, new Vector2(210, 100), "888,888,888", TextAnchor.MiddleRight, "CREDITS", "");
+        betNumber = CounterWindow("Bet", new Vector2(74, 55), 240, new Vector2(40, 100), "8", "BET", _bet.ToString("N0"));
+        winNumber = CounterWindow("Win", new Vector2(151, 55), 90, new Vector2(120, 100), "88,888", "WINNINGS", _win.ToString("N0"));
+        var credit = CounterWindow("Credit", new Vector2(253, 55), -150, new Vector2(210, 100), "888,888,888", "CREDITS", "");
         creditNumber_main = credit.GameObject.AddComponent<Number>();
         creditNumber_main.SetNumber(_credit);
         creditNumber_main.SetAudio(OnCreditStep);
@@ -105,15 +105,16 @@ public partial class Game
 
     /// <summary>
     /// One window of the statistics row: the digit window, the dim segments behind the digits, the red
-    /// digits with their outline, and the caption above. Returns the digits' label.
+    /// digits with their outline, and the caption above. Returns the digits' label. The segments and the
+    /// digits are both aligned right, so that every lit digit stands on its dim "8".
     /// </summary>
-    Label CounterWindow(string name, Vector2 size, float x, Vector2 digitsBox, string segments, TextAnchor shadowAnchor, string caption, string text)
+    Label CounterWindow(string name, Vector2 size, float x, Vector2 digitsBox, string segments, string caption, string text)
     {
         var window = CreateImage(name, "Images/number_bg_s", size, Color.White, ImageDrawMode.Sliced);
         window.SetParent(statBox);
         window.LocalPosition = new Vector3(x, -12, 0);
 
-        var shadow = CreateLabel(name + "Shadow", NUMBER_FONT, segments, 45, SHADOW_COLOR, digitsBox, shadowAnchor, 1);
+        var shadow = CreateLabel(name + "Shadow", NUMBER_FONT, segments, 45, SHADOW_COLOR, digitsBox, TextAnchor.MiddleRight, 1);
         shadow.SetParent(window);
         shadow.LocalPosition = new Vector3(0, 5, 0);
 
