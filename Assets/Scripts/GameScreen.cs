@@ -195,12 +195,28 @@ public partial class Game
         HandleKeys();
     }
 
-    /// <summary>Space or Enter spins, B bets one, M bets the maximum: each as a press of its button.</summary>
+    /// <summary>
+    /// Space or Enter spins, B bets one, M bets the maximum: each as a press of its button, and only
+    /// while a pointer could press it too, so that a panel laid over the machine also holds off its keys.
+    /// </summary>
     void HandleKeys()
     {
         var input = Runtime.Input;
-        if (input.WasPressed(Key.Space) || input.WasPressed(Key.Enter)) spinButton?.Press();
-        if (input.WasPressed(Key.B)) betOneButton?.Press();
-        if (input.WasPressed(Key.M)) maxBetButton?.Press();
+        if (input.WasPressed(Key.Space) || input.WasPressed(Key.Enter)) PressIfReachable(spinButton);
+        if (input.WasPressed(Key.B)) PressIfReachable(betOneButton);
+        if (input.WasPressed(Key.M)) PressIfReachable(maxBetButton);
+    }
+
+    void PressIfReachable(Button? button)
+    {
+        if (button == null || button.IsDestroyed) return;
+        var centre = button.GameObject.WorldPosition;
+        var hit = SceneWalker.HitTest(Runtime.Scene, new Vector2(centre.X, centre.Y))?.GameObject;
+        for (var o = hit; o != null; o = o.Parent)
+            if (o == button.GameObject)
+            {
+                button.Press();
+                return;
+            }
     }
 }

@@ -293,6 +293,24 @@ public class ButtonGuardTests
         Assert.Equal((3, 295L), (rig.Game._bet, rig.Game._credit));
         Assert.Equal(["button", "button", "button", "button"], rig.Sounds().Where(s => s == "button"));
     }
+
+    [Fact]
+    public void A_panel_laid_over_the_machine_holds_off_the_keys_as_it_holds_off_the_pointer()
+    {
+        using var rig = new MachineRig(new ScriptedRandom(SpinTests.NoWin));
+        var dim = Game.CreateImage("Dim", "", rig.Game.WIN_SIZE, new Color(0, 0, 0, 0.5f), ImageDrawMode.Simple);
+        rig.Host.PressKey(Key.Space);
+        rig.Host.PressKey(Key.B);
+        rig.Host.Click("Spin");
+        Assert.False(rig.Game.isSpinning);
+        Assert.Equal(1, rig.Game._bet);
+        Assert.Empty(rig.Sounds());
+
+        rig.Host.Runtime.Destroy(dim);
+        rig.Host.RunFrame();
+        rig.Host.PressKey(Key.Space);
+        Assert.True(rig.Game.isSpinning);
+    }
 }
 
 public class ScreenTests
