@@ -62,11 +62,23 @@ public partial class Game
     /// </summary>
     public void AdjustLayout()
     {
-        float top = SAFE_POSITION.Y + ART_HALF_HEIGHT - ART_TOP_RESERVE;
-        float m = ((WIN_SIZE.Y * 0.5f + SAFE_POSITION.Y + ART_HALF_HEIGHT) - ART_TOP_RESERVE - BANNER_HEIGHT
+        var (panel, stat, button) = RowHeights(ART_HALF_HEIGHT);
+        if (panelBox.Exists()) panelBox!.LocalPosition = new Vector3(0, panel, 0);
+        if (statBox.Exists()) statBox!.LocalPosition = new Vector3(0, stat, 0);
+        if (buttonBox.Exists()) buttonBox!.LocalPosition = new Vector3(0, button, 0);
+    }
+
+    /// <summary>
+    /// The heights of the centres of the reel panel, the statistics row and the button row, for machine
+    /// art that reaches <paramref name="artHalfHeight"/> above the safe area's centre.
+    /// </summary>
+    (float panel, float stat, float button) RowHeights(float artHalfHeight)
+    {
+        float top = SAFE_POSITION.Y + artHalfHeight - ART_TOP_RESERVE;
+        float m = ((WIN_SIZE.Y * 0.5f + SAFE_POSITION.Y + artHalfHeight) - ART_TOP_RESERVE - BANNER_HEIGHT
             - (WIN_SIZE.Y * 0.5f + SAFE_POSITION.Y - SAFE_SIZE.Y * 0.5f) - PANEL_HEIGHT - STAT_HEIGHT - BUTTON_HEIGHT) * 0.25f;
-        if (panelBox.Exists()) panelBox!.LocalPosition = new Vector3(0, top - m - PANEL_HEIGHT * 0.5f, 0);
-        if (statBox.Exists()) statBox!.LocalPosition = new Vector3(0, top - 2 * m - PANEL_HEIGHT - STAT_HEIGHT * 0.5f, 0);
-        if (buttonBox.Exists()) buttonBox!.LocalPosition = new Vector3(0, top - 3 * m - PANEL_HEIGHT - STAT_HEIGHT - BUTTON_HEIGHT * 0.5f, 0);
+        return (top - m - PANEL_HEIGHT * 0.5f,
+                top - 2 * m - PANEL_HEIGHT - STAT_HEIGHT * 0.5f,
+                top - 3 * m - PANEL_HEIGHT - STAT_HEIGHT - BUTTON_HEIGHT * 0.5f);
     }
 }

@@ -41,13 +41,12 @@ public partial class Game
         setting.LocalPosition = new Vector3(SAFE_POSITION.X + SAFE_SIZE.X * 0.5f - 40, SAFE_POSITION.Y + SAFE_SIZE.Y * 0.5f - 40, 0);
         settingButton = setting.GetComponent<Button>();
 
-        float m = (Hm - ART_TOP_RESERVE - BANNER_HEIGHT - (WIN_SIZE.Y * 0.5f + SAFE_POSITION.Y - SAFE_SIZE.Y * 0.5f)
-            - PANEL_HEIGHT - STAT_HEIGHT - BUTTON_HEIGHT) * 0.25f;
-        float top = SAFE_POSITION.Y + H - ART_TOP_RESERVE;
+        // The rows follow this art's own height; a later banner height moves them by the design's.
+        var rows = RowHeights(H);
 
         panelBox = CreateImage("Box", "Images/box", Vector2.Zero, PANEL_TINT, ImageDrawMode.Sliced);
         panelBox.SetParent(bg);
-        panelBox.LocalPosition = new Vector3(0, top - m - PANEL_HEIGHT * 0.5f, 0);
+        panelBox.LocalPosition = new Vector3(0, rows.panel, 0);
 
         __reels = new Reel[REEL_COUNT];
         for (int j = 0; j < REEL_COUNT; j++)
@@ -80,7 +79,7 @@ public partial class Game
 
         statBox = new GameObject("Stat Box");
         statBox.SetParent(bg);
-        statBox.LocalPosition = new Vector3(0, top - 2 * m - PANEL_HEIGHT - STAT_HEIGHT * 0.5f, 0);
+        statBox.LocalPosition = new Vector3(0, rows.stat, 0);
 
         betNumber = CounterWindow("Bet", new Vector2(74, 55), 240, new Vector2(40, 100), "8", "BET", _bet.ToString("N0"));
         winNumber = CounterWindow("Win", new Vector2(151, 55), 90, new Vector2(120, 100), "88,888", "WINNINGS", _win.ToString("N0"));
@@ -91,7 +90,7 @@ public partial class Game
 
         buttonBox = new GameObject("Button Box");
         buttonBox.SetParent(bg);
-        buttonBox.LocalPosition = new Vector3(0, top - 3 * m - PANEL_HEIGHT - STAT_HEIGHT - BUTTON_HEIGHT * 0.5f, 0);
+        buttonBox.LocalPosition = new Vector3(0, rows.button, 0);
 
         spinButton = RowButton("Spin", "Images/bt_spin", 220, StartSpin);
         maxBetButton = RowButton("MaxBet", "Images/bt_betmax", 100, OnMaxBet);

@@ -59,30 +59,21 @@ public partial class Game
     /// <summary>A label in a box of <paramref name="label_size"/>, with best fit from 10 up to <paramref name="font_size"/>.</summary>
     public static GameObject CreateLabel(string name, string font, string label, int font_size, Color color, Vector2 label_size, TextAnchor anchor, float line_space)
     {
-        var text = MakeLabel(name, font, label, font_size);
+        var text = MakeLabel(name, font, label, font_size, color, label_size, anchor, line_space);
         text.BestFit = true;
-        text.Color = color;
-        text.Alignment = anchor;
-        text.GameObject.Size = label_size;
-        text.LineSpacing = line_space;
-        text.RaycastTarget = false;
         return text.GameObject;
     }
 
     /// <summary>A label in the default box; best fit as asked when a font size is given, else on.</summary>
     public static GameObject CreateLabel(string name, string font, string label, int font_size, Color color, bool bestFit, TextAnchor anchor, float line_space)
     {
-        var text = MakeLabel(name, font, label, font_size);
+        var text = MakeLabel(name, font, label, font_size, color, DEFAULT_LABEL_SIZE, anchor, line_space);
         text.BestFit = font_size >= 1 ? bestFit : true;
-        text.Color = color;
-        text.Alignment = anchor;
-        text.GameObject.Size = DEFAULT_LABEL_SIZE;
-        text.LineSpacing = line_space;
-        text.RaycastTarget = false;
         return text.GameObject;
     }
 
-    static Label MakeLabel(string name, string font, string label, int font_size)
+    /// <summary>A label that never catches the pointer, set up as every factory label is.</summary>
+    static Label MakeLabel(string name, string font, string label, int font_size, Color color, Vector2 size, TextAnchor anchor, float line_space)
     {
         var o = new GameObject(name);
         var text = o.AddComponent<Label>();
@@ -93,6 +84,11 @@ public partial class Game
             text.FontSize = font_size;
             text.MaxSize = font_size;
         }
+        text.Color = color;
+        text.Alignment = anchor;
+        o.Size = size;
+        text.LineSpacing = line_space;
+        text.RaycastTarget = false;
         return text;
     }
 }
