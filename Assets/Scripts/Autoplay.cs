@@ -24,6 +24,11 @@ public sealed class Autoplay : Component
     public override void OnFrame()
     {
         if (_game == null || _game.spinButton == null) return;
+        if (OverlayKeys.Topmost(Runtime) is { } overlay)
+        {
+            overlay.Dismiss();
+            return;
+        }
         if (_waiting)
         {
             if (_game.isSpinning) return;

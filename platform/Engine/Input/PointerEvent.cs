@@ -24,5 +24,7 @@ public sealed class InputState
 
     public void QueuePointer(PointerEvent e) => Pending.Add(e);
     public void QueueKey(Key key) => _pressed.Add(key);
+    /// <summary>Uses up a key press for the rest of the frame: what reads it later sees no press.</summary>
+    public void Consume(Key key) => _pressed.Remove(key);
     internal void EndFrame() => _pressed.Clear();
 }

@@ -97,4 +97,57 @@ public class InputTests
         host.RunSeconds(0.2);
         Assert.Equal(Button.DisabledTint, button.FeedbackTint);
     }
+
+    static (GameObject root, List<string> presses) Overlay(HeadlessHost host, string name, bool withCancel = true)
+    {
+        var presses = new List<string>();
+        var root = EngineFixture.Box(host, name, 640, 1136);
+        root.AddComponent<Image>();
+        Button MakeButton(string caption)
+        {
+            var o = EngineFixture.Box(host, name + caption, 100, 50, root);
+            o.AddComponent<Image>();
+            var b = o.AddComponent<Button>();
+            b.AddListener(() => presses.Add(name + caption));
+            return b;
+        }
+        var ok = MakeButton("Ok");
+        var cancel = withCancel ? MakeButton("Cancel") : null;
+        root.AddComponent<OverlayKeys>(k => { k.Accept = ok; k.Cancel = cancel; });
+        return (root, presses);
+    }
+
+    [Fact]
+    public void Only_the_topmost_overlay_answers_Enter_and_Esc_and_each_key_once()
+    {
+        var host = EngineFixture.NewHost();
+        var (_, lower) = Overlay(host, "Lower");
+        var (upper, upperPresses) = Overlay(host, "Upper");
+        host.RunFrame();
+
+        host.PressKey(Key.Enter);
+        host.PressKey(Key.Escape);
+        Assert.Equal(new[] { "UpperOk", "UpperCancel" }, upperPresses);
+        Assert.Empty(lower);
+        Assert.Same(upper.GetComponent<OverlayKeys>(), OverlayKeys.Topmost(host.Runtime));
+
+        host.Runtime.DestroyImmediate(upper);
+        host.PressKey(Key.Escape);
+        Assert.Equal(new[] { "LowerCancel" }, lower);
+        Assert.Equal(2, upperPresses.Count);
+    }
+
+    [Fact]
+    public void An_overlay_without_a_cancel_button_is_dismissed_through_its_handler()
+    {
+        var host = EngineFixture.NewHost();
+        var (root, presses) = Overlay(host, "Alert", withCancel: false);
+        int dismissed = 0;
+        root.GetComponent<OverlayKeys>()!.OnCancel = () => dismissed++;
+        host.RunFrame();
+        host.PressKey(Key.Escape);
+        OverlayKeys.Topmost(host.Runtime)!.Dismiss();
+        Assert.Equal(2, dismissed);
+        Assert.Empty(presses);
+    }
 }
