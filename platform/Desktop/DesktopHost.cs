@@ -54,6 +54,7 @@ public static class DesktopHost
             ResourceRoot = resourceRoot,
             Web = web,
             Urls = new DesktopUrlOpener(),
+            DataDir = data,
             Random = o.Seed is { } seed ? new Random(seed) : new Random(),
             Culture = CultureInfo.CurrentCulture,
             Log = new DebugLog

@@ -18,6 +18,8 @@ public sealed class HostServices
     public Random Random { get; init; } = new();
     public CultureInfo Culture { get; init; } = CultureInfo.CurrentCulture;
     public DebugLog Log { get; init; } = new();
+    /// <summary>The data folder, where the stand-ins of the outside services keep their files; null keeps them in memory.</summary>
+    public string? DataDir { get; init; }
 }
 
 /// <summary>
@@ -82,6 +84,8 @@ public sealed class Runtime
     public IUrlOpener Urls => Services.Urls;
     public Random Random => Services.Random;
     public TimeProvider TimeProvider => Services.Time;
+    /// <summary>The data folder of the run, or null when its files live in memory (tests).</summary>
+    public string? DataDir => Services.DataDir;
 
     /// <summary>Current UTC time from the host.</summary>
     public DateTime UtcNow => Services.Time.GetUtcNow().UtcDateTime;

@@ -57,6 +57,7 @@ public sealed class HeadlessHost : IDisposable
             Random = options.Random ?? new Random(options.Seed),
             Culture = options.Culture ?? CultureInfo.InvariantCulture,
             Log = new DebugLog { ErrorOut = errors },
+            DataDir = options.DataDir,
         });
         Audio.BindClock(() => Runtime.Clock.Time);
     }
