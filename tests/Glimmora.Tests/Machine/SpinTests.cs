@@ -29,6 +29,7 @@ sealed class MachineRig : IDisposable
         Host.Runtime.MakeCurrent();
         seed?.Invoke();
         Game = GameScene.Build(Host.Runtime, options);
+        TestRun.SkipConsentForm(Game);
         Host.RunFrame();
     }
 
