@@ -45,8 +45,15 @@ public sealed class AdStandIns
     /// <summary>Runs <paramref name="action"/> on the next frame.</summary>
     internal void NextFrame(Action action) => Dispatcher.After(0, action);
 
+    /// <summary>
+    /// Decides, in place of the mode, whether an operation fails: given the operation's name (such as
+    /// "banner.load", "interstitial.show", "consent.update"), true fails it, false lets it succeed and
+    /// null leaves it to the mode. For tests that need one outcome.
+    /// </summary>
+    public Func<string, bool?>? Outcome { get; set; }
+
     /// <summary>Whether a load fails: always with no fill, at random when flaky.</summary>
-    internal bool LoadFails() => Fill switch
+    internal bool LoadFails(string operation) => Outcome?.Invoke(operation) ?? Fill switch
     {
         AdFill.None => true,
         AdFill.Flaky => _random.NextDouble() < 0.35,
@@ -54,7 +61,8 @@ public sealed class AdStandIns
     };
 
     /// <summary>Whether a show, a consent update or a form load fails (only when flaky).</summary>
-    internal bool Flakes(double chance = 0.2) => Fill == AdFill.Flaky && _random.NextDouble() < chance;
+    internal bool Flakes(string operation, double chance = 0.2) =>
+        Outcome?.Invoke(operation) ?? (Fill == AdFill.Flaky && _random.NextDouble() < chance);
 
     internal int Next(int min, int max) => _random.Next(min, max);
 

@@ -63,7 +63,7 @@ public sealed class StandInAdNetwork : IAdNetwork
         InterstitialRequests++;
         _ads.Later(() =>
         {
-            if (_ads.LoadFails())
+            if (_ads.LoadFails("interstitial.load"))
             {
                 _ads.File.Count("failedToLoad");
                 result(null, new AdError(AdError.NoFill, "No ad to show."));
@@ -79,7 +79,7 @@ public sealed class StandInAdNetwork : IAdNetwork
         RewardedRequests++;
         _ads.Later(() =>
         {
-            if (_ads.LoadFails())
+            if (_ads.LoadFails("rewarded.load"))
             {
                 _ads.File.Count("failedToLoad");
                 result(null, new AdError(AdError.NoFill, "No ad to show."));

@@ -54,7 +54,7 @@ public sealed class StandInBannerView : IBannerView
     void Deliver(bool refresh)
     {
         if (IsDestroyed) return;
-        if (_ads.LoadFails())
+        if (_ads.LoadFails("banner.load"))
         {
             _ads.File.Count("failedToLoad");
             LoadFailed?.Invoke(new AdError(AdError.NoFill, "No ad to show."));
@@ -92,7 +92,8 @@ public sealed class StandInBannerView : IBannerView
         if (_view != null) _ads.Runtime.DestroyImmediate(_view);
         var screen = _ads.Runtime.Screen;
         float u = _ads.UnitsPerPixel;
-        float hPx = GetHeightInPixels(), wPx = Math.Min(GetWidthInPixels(), screen.SafeArea.Width);
+        // The strip spans the safe area's width: a whole number of dp may fall a pixel short of it.
+        float hPx = GetHeightInPixels(), wPx = screen.SafeArea.Width;
         var size = new Vector2(wPx, hPx) * u;
         var area = screen.SafeArea;
         float centerX = (area.X + area.Width / 2f - screen.Width / 2f) * u;
@@ -107,10 +108,12 @@ public sealed class StandInBannerView : IBannerView
 
         float h = size.Y, pad = h * 0.1f;
         float pic = h - 2 * pad;
-        var picture = StandInUi.Sprite(strip, "AdBannerPicture", ad.Sprite, new Vector2(pic, pic), new Vector2(-size.X / 2 + pad + pic / 2, 0));
+        // The picture stands clear of the "Ad" badge in the corner.
+        float left = -size.X / 2 + pad + 14;
+        var picture = StandInUi.Sprite(strip, "AdBannerPicture", ad.Sprite, new Vector2(pic, pic), new Vector2(left + pic / 2, 0));
         if (picture.GetComponent<Image>()!.Sprite is { } s && s.Height > 0)
             picture.Size = new Vector2(pic * s.Width / s.Height, pic);
-        float textLeft = -size.X / 2 + 2 * pad + pic * 1.2f;
+        float textLeft = left + pad + picture.Size.X;
         float ctaWidth = Math.Min(size.X * 0.22f, 150);
         float textWidth = size.X / 2 - ctaWidth - 2 * pad - textLeft;
         StandInUi.Text(strip, "AdBannerTitle", ad.Title, new Vector2(textWidth, h * 0.4f), new Vector2(textLeft + textWidth / 2, h * 0.2f),

@@ -27,6 +27,8 @@ public sealed class StandInConsent : IConsentInformation
 
     /// <summary>Consent updates asked for so far.</summary>
     public int Updates { get; private set; }
+    /// <summary>Consent forms asked for so far (the privacy options load one too).</summary>
+    public int FormLoads { get; private set; }
     /// <summary>The form on screen, if any.</summary>
     public StandInConsentForm? OpenForm { get; internal set; }
 
@@ -40,7 +42,7 @@ public sealed class StandInConsent : IConsentInformation
         Updates++;
         _ads.Later(() =>
         {
-            if (_ads.Flakes(0.3))
+            if (_ads.Flakes("consent.update", 0.3))
             {
                 onUpdated(new FormError(FormError.NetworkError, "The consent server could not be reached."));
                 return;
@@ -63,15 +65,21 @@ public sealed class StandInConsent : IConsentInformation
         File.SetConsent(ConsentStatus.Obtained, true, PrivacyOptionsRequirementStatus.Required);
     }
 
-    public void LoadConsentForm(Action<IConsentForm?, FormError?> onLoaded) => _ads.Later(() =>
+    public void LoadConsentForm(Action<IConsentForm?, FormError?> onLoaded)
+    {
+        FormLoads++;
+        _ads.Later(() => DeliverForm(onLoaded));
+    }
+
+    void DeliverForm(Action<IConsentForm?, FormError?> onLoaded)
     {
         if (!_updated || !File.ConsentFormAvailable)
             onLoaded(null, new FormError(FormError.InvalidOperation, "No consent form is available; update the consent information first."));
-        else if (_ads.Flakes(0.15))
+        else if (_ads.Flakes("consent.form", 0.15))
             onLoaded(null, new FormError(FormError.Timeout, "The consent form did not load in time."));
         else
             onLoaded(new StandInConsentForm(_ads, this, privacyOptions: false), null);
-    });
+    }
 
     public void ShowPrivacyOptionsForm(Action<FormError?> onDismissed)
     {

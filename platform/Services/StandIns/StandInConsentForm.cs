@@ -100,7 +100,7 @@ public sealed class StandInConsentForm : IConsentForm
 
     void BuildOptions()
     {
-        var card = Card("PrivacyOptionsForm", 600, out var top);
+        var card = Card("PrivacyOptionsForm", 530, out var top);
         float w = card.Size.X;
         StandInUi.Text(card, "PrivacyTitle", "Privacy options", new Vector2(w - 60, 50), new Vector2(0, top - 50), 32, StandInUi.Ink,
             TextAnchor.MiddleLeft);

@@ -59,7 +59,7 @@ public abstract class StandInFullScreenAd : IFullScreenAd
             return;
         }
         WasShown = true;
-        if (Ads.Flakes())
+        if (Ads.Flakes(ShowOperation))
         {
             Ads.NextFrame(() => Fail(AdError.InternalError, "The ad could not be shown."));
             return;
@@ -79,6 +79,9 @@ public abstract class StandInFullScreenAd : IFullScreenAd
         Ads.File.Count("failedToShow");
         FailedToShow?.Invoke(new AdError(code, message));
     }
+
+    /// <summary>The operation's name for <see cref="AdStandIns.Outcome"/>: "interstitial.show" or "rewarded.show".</summary>
+    internal abstract string ShowOperation { get; }
 
     /// <summary>Builds the screen under the stand-ins' layer; its root carries the keys.</summary>
     internal abstract GameObject Build();

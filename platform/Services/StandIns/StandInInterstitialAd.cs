@@ -19,6 +19,8 @@ public sealed class StandInInterstitialAd : StandInFullScreenAd, IInterstitialAd
 
     public void Show() => BeginShow();
 
+    internal override string ShowOperation => "interstitial.show";
+
     internal override GameObject Build()
     {
         var win = Ads.WindowSize;

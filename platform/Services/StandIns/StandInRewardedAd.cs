@@ -26,6 +26,8 @@ public sealed class StandInRewardedAd : StandInFullScreenAd, IRewardedAd
         BeginShow();
     }
 
+    internal override string ShowOperation => "rewarded.show";
+
     internal override GameObject Build()
     {
         var win = Ads.WindowSize;

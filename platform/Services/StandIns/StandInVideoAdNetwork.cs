@@ -49,13 +49,20 @@ public sealed class StandInVideoAdNetwork : IVideoAdNetwork
         }, 0.2f, 0.5f);
     }
 
-    public void Load(string placementId, IVideoAdsLoadListener listener) => _ads.Later(() =>
+    /// <summary>Loads a placement; asked before the initialisation has completed, the load fails.</summary>
+    public void Load(string placementId, IVideoAdsLoadListener listener)
     {
-        if (!IsInitialized)
+        bool initialized = IsInitialized;
+        _ads.Later(() => DeliverLoad(placementId, listener, initialized), 0.3f, 1.2f);
+    }
+
+    void DeliverLoad(string placementId, IVideoAdsLoadListener listener, bool initialized)
+    {
+        if (!initialized)
             listener.OnAdFailedToLoad(placementId, LoadError.Initialization, "The SDK is not initialised.");
         else if (!Placements.Contains(placementId))
             listener.OnAdFailedToLoad(placementId, LoadError.InvalidArgument, $"No placement \"{placementId}\".");
-        else if (_ads.LoadFails())
+        else if (_ads.LoadFails("video.load"))
         {
             _ads.File.Count("failedToLoad");
             listener.OnAdFailedToLoad(placementId, LoadError.NoFill, "No video to show.");
@@ -66,14 +73,14 @@ public sealed class StandInVideoAdNetwork : IVideoAdNetwork
             _ads.File.Count("loaded");
             listener.OnAdLoaded(placementId);
         }
-    }, 0.3f, 1.2f);
+    }
 
     public void Show(string placementId, IVideoAdsShowListener listener)
     {
         ShowError? error = !IsInitialized ? ShowError.NotInitialized
             : Showing != null ? ShowError.AlreadyShowing
             : !_loaded.Contains(placementId) ? ShowError.NotReady
-            : _ads.Flakes() ? ShowError.VideoPlayerError
+            : _ads.Flakes("video.show") ? ShowError.VideoPlayerError
             : null;
         if (error is { } e)
         {
