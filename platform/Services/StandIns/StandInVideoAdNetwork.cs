@@ -14,7 +14,10 @@ public sealed class StandInVideoAdNetwork : IVideoAdNetwork
 
     readonly AdStandIns _ads;
     readonly HashSet<string> _loaded = new(StringComparer.Ordinal);
+    readonly List<IVideoAdsInitializationListener> _waiting = new();
     bool _initializing;
+    bool? _outcome;
+    string? _failure;
 
     internal StandInVideoAdNetwork(AdStandIns ads) => _ads = ads;
 
@@ -25,28 +28,45 @@ public sealed class StandInVideoAdNetwork : IVideoAdNetwork
     public StandInVideo? Showing { get; internal set; }
     public bool IsPlacementLoaded(string placementId) => _loaded.Contains(placementId);
 
+    /// <summary>
+    /// Initialises the SDK once: a later call is answered with the outcome of the first (a failure is
+    /// final). The identifier must be the game's 7 digits.
+    /// </summary>
     public void Initialize(string gameId, bool testMode, IVideoAdsInitializationListener listener)
     {
-        if (IsInitialized || _initializing)
+        _waiting.Add(listener);
+        if (_initializing) return;
+        if (_outcome != null)
         {
-            if (IsInitialized) _ads.NextFrame(listener.OnInitializationComplete);
+            _ads.NextFrame(Answer);
             return;
         }
+        _initializing = true;
         bool valid = gameId.Length == 7 && gameId.All(char.IsAsciiDigit);
-        _initializing = valid;
         _ads.Later(() =>
         {
-            if (!valid)
-            {
-                listener.OnInitializationFailed(InitializationError.InvalidArgument, $"\"{gameId}\" is not a game identifier.");
-                return;
-            }
-            GameId = gameId;
-            TestMode = testMode;
-            IsInitialized = true;
             _initializing = false;
-            listener.OnInitializationComplete();
+            _outcome = valid;
+            if (valid)
+            {
+                GameId = gameId;
+                TestMode = testMode;
+                IsInitialized = true;
+            }
+            else _failure = $"\"{gameId}\" is not a game identifier.";
+            Answer();
         }, 0.2f, 0.5f);
+    }
+
+    void Answer()
+    {
+        var listeners = _waiting.ToArray();
+        _waiting.Clear();
+        foreach (var l in listeners)
+        {
+            if (_outcome == true) l.OnInitializationComplete();
+            else l.OnInitializationFailed(InitializationError.InvalidArgument, _failure ?? "");
+        }
     }
 
     /// <summary>Loads a placement; asked before the initialisation has completed, the load fails.</summary>
