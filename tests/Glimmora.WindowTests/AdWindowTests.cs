@@ -54,6 +54,17 @@ public sealed class AdWindowTests : IDisposable
         return data;
     }
 
+    /// <summary>Whether the banner's gold top rule runs through column <paramref name="x"/> at the banner's top.</summary>
+    static bool GoldRule(Image shot, int x)
+    {
+        for (int y = 1054; y <= 1056; y++)
+        {
+            var c = Raylib.GetImageColor(shot, x, y);
+            if (c.R > 180 && c.G > 140 && c.B < 110) return true;
+        }
+        return false;
+    }
+
     static string StoredConsent(string data)
     {
         using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "ads.json")));
@@ -73,13 +84,13 @@ public sealed class AdWindowTests : IDisposable
             Assert.Equal((640, 1136), (ads.Width, ads.Height));
             static bool Near(Color c, int r, int g, int b) => Math.Abs(c.R - r) + Math.Abs(c.G - g) + Math.Abs(c.B - b) < 30;
             static bool Same(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 12;
-            // A 640 dp screen gets an 81 dp banner: its gold top rule at pixel rows 1055 and 1056, its dark
+            // A 640 dp screen gets an 81 dp banner: its gold top rule at pixel row 1055, its dark violet
             // strip down to the bottom edge. Without ads, none of it.
             for (int x = 20; x <= 620; x += 30)
             {
-                Assert.True(Near(Raylib.GetImageColor(ads, x, 1056), 237, 194, 0), $"the banner's top rule at x {x}");
-                Assert.True(Near(Raylib.GetImageColor(ads, x == 20 ? 100 : Math.Min(x, 600), 1132), 28, 16, 58), $"the banner's strip at x {x}");
-                Assert.False(Near(Raylib.GetImageColor(bare, x, 1056), 237, 194, 0), $"a banner without ads at x {x}");
+                Assert.True(GoldRule(ads, x), $"the banner's top rule at x {x}");
+                Assert.True(Near(Raylib.GetImageColor(ads, Math.Clamp(x, 100, 600), 1132), 25, 10, 53), $"the banner's strip at x {x}");
+                Assert.False(GoldRule(bare, x), $"a banner without ads at x {x}");
                 // Between the button row and the banner only the cabinet shows, as it does without ads.
                 Assert.True(Same(Raylib.GetImageColor(ads, x, 1045), Raylib.GetImageColor(bare, x, 1045)), $"something over the gap at x {x}");
             }
@@ -110,7 +121,8 @@ public sealed class AdWindowTests : IDisposable
         try
         {
             // The form is gone and the banner is up.
-            Assert.True(Math.Abs(Raylib.GetImageColor(shot, 320, 1056).R - 237) < 20, "no banner after the consent");
+            Assert.True(GoldRule(shot, 320), "no banner after the consent");
+            Assert.False(Raylib.GetImageColor(shot, 320, 560) is { R: > 240, G: > 240, B: > 240 }, "the consent form is still up");
         }
         finally { Raylib.UnloadImage(shot); }
     }

@@ -56,5 +56,14 @@ internal static class Catalog
         yield return new("star", 44, 44, Ui.GoldStar);
         yield return new("icon_0", 96, 96, c => Ui.AppIcon(c, false));
         yield return new("icon_1", 96, 96, c => Ui.AppIcon(c, true));
+
+        // The ad stand-ins' own art.
+        yield return new("ad_card", AdArt.CardSize, AdArt.CardSize, AdArt.Card, AdArt.CardBorder);
+        yield return new("ad_button", AdArt.ButtonSize, AdArt.ButtonSize, AdArt.Button, AdArt.ButtonBorder);
+        yield return new("ad_round", 64, 64, AdArt.Round);
+        yield return new("ad_capsule", 64, 32, AdArt.Capsule);
+        yield return new("ad_cross", 32, 32, AdArt.Cross);
+        yield return new("ad_house", AdArt.HouseWidth, AdArt.HouseHeight, AdArt.House, AdArt.HouseBorder);
+        yield return new("ad_strip", AdArt.StripWidth, AdArt.StripHeight, AdArt.Strip, AdArt.StripBorder);
     }
 }

@@ -102,9 +102,8 @@ public sealed class StandInBannerView : IBannerView
             : (area.Y + area.Height - hPx / 2f - screen.Height / 2f) * u;
 
         var ad = HouseAd.All[_creative];
-        var strip = StandInUi.Rect(_ads.Layer, "AdBanner", size, new Vector2(centerX, centerY), Color.FromBytes(28, 16, 58), catchesTouches: true);
+        var strip = StandInUi.Shape(_ads.Layer, "AdBanner", StandInUi.StripSprite, size, new Vector2(centerX, centerY), Color.White, catchesTouches: true);
         strip.AddComponent<Button>().AddListener(Click);
-        StandInUi.Rect(strip, "AdBannerRule", new Vector2(size.X, 2), new Vector2(0, size.Y / 2 - 1), Color.FromBytes(237, 194, 0));
 
         float h = size.Y, pad = h * 0.1f;
         float pic = h - 2 * pad;
@@ -120,8 +119,8 @@ public sealed class StandInBannerView : IBannerView
             (int)(h * 0.3f), Color.White, TextAnchor.MiddleLeft);
         StandInUi.Text(strip, "AdBannerBody", ad.Body, new Vector2(textWidth, h * 0.4f), new Vector2(textLeft + textWidth / 2, -h * 0.2f),
             (int)(h * 0.2f), Color.FromBytes(196, 186, 230), TextAnchor.MiddleLeft);
-        var cta = StandInUi.Rect(strip, "AdBannerAction", new Vector2(ctaWidth, h * 0.5f), new Vector2(size.X / 2 - pad - ctaWidth / 2, 0),
-            Color.FromBytes(237, 194, 0));
+        var cta = StandInUi.Shape(strip, "AdBannerAction", StandInUi.ButtonSprite, new Vector2(ctaWidth, h * 0.5f),
+            new Vector2(size.X / 2 - pad - ctaWidth / 2, 0), Color.FromBytes(255, 204, 32));
         StandInUi.Text(cta, "AdBannerActionLabel", ad.Action, cta.Size - new Vector2(8, 4), Vector2.Zero, (int)(h * 0.26f), Color.FromBytes(40, 20, 70));
         var badge = StandInUi.Rect(strip, "AdBadge", new Vector2(26, 16), new Vector2(-size.X / 2 + 13, size.Y / 2 - 8), StandInUi.Badge);
         StandInUi.Text(badge, "AdBadgeLabel", "Ad", badge.Size, Vector2.Zero, 13, StandInUi.Ink);

@@ -52,7 +52,7 @@ public sealed class StandInConsentForm : IConsentForm
     {
         var root = StandInUi.Backdrop(_ads, name, new Color(0, 0, 0, 0.55f));
         var width = Math.Min(_ads.WindowSize.X - 40, 560);
-        var card = StandInUi.Rect(root, name + "Card", new Vector2(width, height), Vector2.Zero, StandInUi.Paper, catchesTouches: true);
+        var card = StandInUi.Shape(root, name + "Card", StandInUi.CardSprite, new Vector2(width, height), Vector2.Zero, StandInUi.Paper, catchesTouches: true);
         top = height / 2;
         _dialog = root;
         return card;
@@ -129,8 +129,8 @@ public sealed class StandInConsentForm : IConsentForm
 
     void BuildSwitch(GameObject card, string name, Vector2 position)
     {
-        var track = StandInUi.Rect(card, "PrivacySwitch_" + name, new Vector2(64, 32), position, StandInUi.Line, catchesTouches: true);
-        var knob = StandInUi.Rect(track, "PrivacySwitchKnob", new Vector2(26, 26), Vector2.Zero, Color.White);
+        var track = StandInUi.Shape(card, "PrivacySwitch_" + name, StandInUi.CapsuleSprite, new Vector2(64, 32), position, StandInUi.Line, catchesTouches: true);
+        var knob = StandInUi.Shape(track, "PrivacySwitchKnob", StandInUi.RoundSprite, new Vector2(26, 26), Vector2.Zero, Color.White);
         void Paint()
         {
             bool on = _choices[name];

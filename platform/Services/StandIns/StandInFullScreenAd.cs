@@ -105,19 +105,16 @@ public abstract class StandInFullScreenAd : IFullScreenAd
     /// <summary>The house ad's own art: its picture, title, text and action, in a card that opens its page when clicked.</summary>
     internal GameObject BuildCreative(GameObject parent, Vector2 size, Vector2 position)
     {
-        var card = StandInUi.Rect(parent, "AdCreative", size, position, Color.FromBytes(36, 18, 74), catchesTouches: true);
+        var card = StandInUi.Shape(parent, "AdCreative", StandInUi.HouseSprite, size, position, Color.White, catchesTouches: true);
         card.AddComponent<Button>().AddListener(Click);
-        StandInUi.Rect(card, "AdCreativeGlow", new Vector2(size.X, size.Y * 0.5f), new Vector2(0, size.Y * 0.25f), Color.FromBytes(70, 34, 130));
-        StandInUi.Rect(card, "AdCreativeRuleTop", new Vector2(size.X, 4), new Vector2(0, size.Y / 2 - 2), Color.FromBytes(237, 194, 0));
-        StandInUi.Rect(card, "AdCreativeRuleBottom", new Vector2(size.X, 4), new Vector2(0, -size.Y / 2 + 2), Color.FromBytes(237, 194, 0));
         StandInUi.Text(card, "AdCreativeBrand", "GLIMMORA", new Vector2(size.X - 40, 60), new Vector2(0, size.Y / 2 - 60), 48, Color.FromBytes(255, 214, 64));
         var picture = StandInUi.Sprite(card, "AdCreativePicture", Creative.Sprite, new Vector2(180, 180), new Vector2(0, size.Y * 0.12f));
         if (picture.GetComponent<Image>()!.Sprite is { } s && s.Height > 0) picture.Size = new Vector2(180f * s.Width / s.Height, 180f);
         StandInUi.Text(card, "AdCreativeTitle", Creative.Title, new Vector2(size.X - 60, 56), new Vector2(0, -size.Y * 0.12f), 40, Color.White);
         StandInUi.Text(card, "AdCreativeBody", Creative.Body, new Vector2(size.X - 80, 70), new Vector2(0, -size.Y * 0.12f - 62), 26,
             Color.FromBytes(196, 186, 230));
-        var cta = StandInUi.Rect(card, "AdCreativeAction", new Vector2(Math.Min(300, size.X - 80), 70), new Vector2(0, -size.Y / 2 + 80),
-            Color.FromBytes(237, 194, 0));
+        var cta = StandInUi.Shape(card, "AdCreativeAction", StandInUi.ButtonSprite, new Vector2(Math.Min(300, size.X - 80), 70),
+            new Vector2(0, -size.Y / 2 + 80), Color.FromBytes(255, 204, 32));
         StandInUi.Text(cta, "AdCreativeActionLabel", Creative.Action + " NOW", cta.Size - new Vector2(12, 8), Vector2.Zero, 32, Color.FromBytes(40, 20, 70));
         return card;
     }

@@ -32,22 +32,15 @@ public sealed class StandInInterstitialAd : StandInFullScreenAd, IInterstitialAd
         StandInUi.Text(root, "AdSponsor", "Test ad · GLIMMORA house ads", new Vector2(360, 30), new Vector2(-win.X / 2 + 250, win.Y / 2 - 50), 18,
             Color.FromBytes(170, 170, 180), TextAnchor.MiddleLeft);
 
-        var close = StandInUi.Button(root, "AdClose", "", new Vector2(56, 56), new Vector2(win.X / 2 - 50, win.Y / 2 - 50),
-            Color.FromBytes(60, 64, 67), Color.White, Close, 30);
-        close.Interactable = false;
-        var label = close.GameObject.FindInChildren("AdCloseLabel")!.GetComponent<Label>()!;
+        var close = StandInUi.CloseButton(root, "AdClose", new Vector2(win.X / 2 - 46, win.Y / 2 - 50), Close);
         CloseButton = close;
 
         var keys = root.AddComponent<OverlayKeys>();
         keys.Accept = close;
         keys.Cancel = close;
         root.AddComponent<AdScreenClock>().Tick = elapsed =>
-        {
-            int left = (int)MathF.Ceiling(CloseAfterSeconds - elapsed);
-            close.Interactable = left <= 0;
-            label.Text = left > 0 ? left.ToString(System.Globalization.CultureInfo.InvariantCulture) : "X";
-        };
-        label.Text = ((int)CloseAfterSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            StandInUi.ShowCountdown(close, Math.Max(0, (int)MathF.Ceiling(CloseAfterSeconds - elapsed)));
+        StandInUi.ShowCountdown(close, (int)CloseAfterSeconds);
         return root;
     }
 }

@@ -40,8 +40,8 @@ public sealed class StandInRewardedAd : StandInFullScreenAd, IRewardedAd
         var fill = StandInUi.Rect(bar, "AdProgress", new Vector2(0, 8), new Vector2(-win.X / 2, 0), StandInUi.Badge);
         var status = StandInUi.Text(root, "AdRewardStatus", "", new Vector2(420, 34), new Vector2(-win.X / 2 + 230, win.Y / 2 - 50), 22,
             Color.White, TextAnchor.MiddleLeft);
-        var close = StandInUi.Button(root, "AdClose", "X", new Vector2(56, 56), new Vector2(win.X / 2 - 50, win.Y / 2 - 50),
-            Color.FromBytes(60, 64, 67), Color.White, Close, 30);
+        var close = StandInUi.CloseButton(root, "AdClose", new Vector2(win.X / 2 - 46, win.Y / 2 - 50), Close);
+        StandInUi.ShowCountdown(close, 0);
         CloseButton = close;
 
         var keys = root.AddComponent<OverlayKeys>();

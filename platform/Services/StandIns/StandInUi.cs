@@ -39,6 +39,48 @@ static class StandInUi
         return o;
     }
 
+    /// <summary>One of the stand-ins' own shapes ("Images/ad_..."), stretched on its 9-slice border and tinted.</summary>
+    public static GameObject Shape(GameObject parent, string name, string sprite, Vector2 size, Vector2 position, Color tint, bool catchesTouches = false)
+    {
+        var o = Rect(parent, name, size, position, tint, catchesTouches);
+        var image = o.GetComponent<Image>()!;
+        image.Sprite = parent.Runtime.Resources.LoadSprite(sprite);
+        image.DrawMode = ImageDrawMode.Sliced;
+        return o;
+    }
+
+    public const string CardSprite = "Images/ad_card";
+    public const string ButtonSprite = "Images/ad_button";
+    public const string RoundSprite = "Images/ad_round";
+    public const string CapsuleSprite = "Images/ad_capsule";
+    public const string CrossSprite = "Images/ad_cross";
+    public const string HouseSprite = "Images/ad_house";
+    public const string StripSprite = "Images/ad_strip";
+
+    /// <summary>
+    /// A round close button: a dark disc that shows <paramref name="caption"/> (a countdown) while not
+    /// yet usable and a cross once it is.
+    /// </summary>
+    public static Button CloseButton(GameObject parent, string name, Vector2 position, Action onClick)
+    {
+        var o = Shape(parent, name, RoundSprite, new Vector2(52, 52), position, new Color(0.24f, 0.25f, 0.26f, 0.92f), catchesTouches: true);
+        var b = o.AddComponent<Button>();
+        b.AddListener(onClick);
+        Text(o, name + "Label", "", new Vector2(44, 40), Vector2.Zero, 26, Color.White);
+        Sprite(o, name + "Cross", CrossSprite, new Vector2(26, 26), Vector2.Zero);
+        return b;
+    }
+
+    /// <summary>Shows the close button's countdown, or its cross when <paramref name="secondsLeft"/> is 0.</summary>
+    public static void ShowCountdown(Button close, int secondsLeft)
+    {
+        var o = close.GameObject;
+        var label = o.FindInChildren(o.Name + "Label")!.GetComponent<Label>()!;
+        label.Text = secondsLeft > 0 ? secondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        o.FindInChildren(o.Name + "Cross")!.SetActive(secondsLeft <= 0);
+        close.Interactable = secondsLeft <= 0;
+    }
+
     public static Label Text(GameObject parent, string name, string text, Vector2 size, Vector2 position, int fontSize, Color color,
         TextAnchor anchor = TextAnchor.MiddleCenter)
     {
@@ -63,7 +105,7 @@ static class StandInUi
     public static Button Button(GameObject parent, string name, string caption, Vector2 size, Vector2 position, Color fill, Color ink,
         Action onClick, int fontSize = 24)
     {
-        var o = Rect(parent, name, size, position, fill, catchesTouches: true);
+        var o = Shape(parent, name, ButtonSprite, size, position, fill, catchesTouches: true);
         var b = o.AddComponent<Button>();
         b.AddListener(onClick);
         Text(o, name + "Label", caption, size - new Vector2(12, 6), Vector2.Zero, fontSize, ink);

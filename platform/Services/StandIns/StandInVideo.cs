@@ -63,7 +63,7 @@ public sealed class StandInVideo
         StandInUi.Text(root, "VideoKind", rewarded ? "Rewarded video" : "Video ad", new Vector2(260, 30),
             new Vector2(-win.X / 2 + 150, win.Y / 2 - 50), 20, Color.FromBytes(200, 200, 200), TextAnchor.MiddleLeft);
         var skip = StandInUi.Button(root, "VideoSkip", "", new Vector2(170, 48), new Vector2(win.X / 2 - 105, win.Y / 2 - 50),
-            new Color(0.2f, 0.2f, 0.2f, 0.9f), Color.White, Skip, 22);
+            new Color(0.16f, 0.16f, 0.16f, 0.9f), Color.White, Skip, 22);
         skip.Interactable = false;
         var skipLabel = skip.GameObject.FindInChildren("VideoSkipLabel")!.GetComponent<Label>()!;
         SkipButton = skip;

@@ -18,6 +18,7 @@ public class InterstitialTests
         Assert.Equal(shown + 1, rig.Counter("shown"));
         Assert.True(ad.IsShowing);
         Assert.Equal("5", rig.Host.LabelText("AdCloseLabel"));
+        Assert.Null(rig.Host.TryFind("AdCloseCross"));
         // The close button is not yet usable: neither a click nor Esc nor Enter closes the ad.
         rig.Run(1);
         rig.Host.Click("AdClose");
@@ -30,7 +31,8 @@ public class InterstitialTests
         Assert.False(rig.Game.isSpinning);
 
         rig.Run(StandInInterstitialAd.CloseAfterSeconds);
-        Assert.Equal("X", rig.Host.LabelText("AdCloseLabel"));
+        Assert.Equal("", rig.Host.LabelText("AdCloseLabel"));
+        Assert.NotNull(rig.Host.TryFind("AdCloseCross"));
         rig.Host.PressKey(Key.Escape);
         Assert.False(ad.IsShowing);
         Assert.Equal(1, calls);
