@@ -112,7 +112,8 @@ public sealed class HttpTransport : IWebTransport, IDisposable
         {
             return new WebResponse(0, null, "timed out");
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException
+            or FormatException or NotSupportedException) // a redirect to an address that is no URL, or to another scheme
         {
             return new WebResponse(0, null, e.Message);
         }
