@@ -176,6 +176,7 @@ public partial class Game
         InitGameView();
 
         SecurityPlayerPrefs.SetInt("OpenCount", SecurityPlayerPrefs.GetInt("OpenCount", 0) + 1);
+        SignInSilently();
         // Then: the silent game-services sign-in, the notification channel, the permission request and
         // the notification schedule.
     }
