@@ -38,7 +38,7 @@ public partial class Game
         ShowSignedIn(() => gameServices?.ShowLeaderboardUI(GPGSIds.leaderboard_total_wins));
 
     /// <summary>The achievements button: shows the achievements screen, signing in first when needed.</summary>
-    void OnAchievement()
+    internal void OnAchievement()
     {
         PlaySound(buttonSound, 1, 0);
         ShowSignedIn(() => gameServices?.ShowAchievementsUI());
