@@ -177,8 +177,7 @@ public partial class Game
 
         SecurityPlayerPrefs.SetInt("OpenCount", SecurityPlayerPrefs.GetInt("OpenCount", 0) + 1);
         SignInSilently();
-        // Then: the silent game-services sign-in, the notification channel, the permission request and
-        // the notification schedule.
+        // Then: the notification channel, the permission request and the notification schedule.
     }
 
     /// <summary>A stored strip position, or 0 when it is not a position on the strip.</summary>
