@@ -53,5 +53,14 @@ public sealed class AchievementsScreen : Component
         return screen;
     }
 
-    void Close() => Runtime.Destroy(GameObject);
+    bool _closed;
+
+    /// <summary>True from opening until the close button or Esc.</summary>
+    public bool IsShown => !_closed && !IsDestroyed;
+
+    void Close()
+    {
+        _closed = true;
+        Runtime.Destroy(GameObject);
+    }
 }

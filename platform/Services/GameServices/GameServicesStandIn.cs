@@ -140,16 +140,20 @@ public sealed class GameServicesStandIn : Component, IGameServices
     public void ShowLeaderboardUI(string leaderboardId)
     {
         Note(nameof(ShowLeaderboardUI), leaderboardId, 0);
-        if (!_authenticated || Catalog.FindLeaderboard(leaderboardId) is not { } board) return;
+        if (!_authenticated || Catalog.FindLeaderboard(leaderboardId) is not { } board || LeaderboardShown) return;
         LeaderboardScreen.Show(GameObject, Catalog.GameTitle, board, Record, Runtime.UtcNow, LocalOffset);
     }
 
     public void ShowAchievementsUI()
     {
         Note(nameof(ShowAchievementsUI), "", 0);
-        if (!_authenticated) return;
+        if (!_authenticated || AchievementsShown) return;
         AchievementsScreen.Show(GameObject, Catalog, Record, LocalOffset);
     }
+
+    // While a page is shown, asking for it again does not stack a second one.
+    bool LeaderboardShown => GameObject.Children.Any(c => c.GetComponent<LeaderboardScreen>() is { IsShown: true });
+    bool AchievementsShown => GameObject.Children.Any(c => c.GetComponent<AchievementsScreen>() is { IsShown: true });
 
     // ---- the file ----
 

@@ -106,5 +106,14 @@ public sealed class LeaderboardScreen : Component
             : "Reached on " + local.ToString("d MMM yyyy", CultureInfo.InvariantCulture);
     }
 
-    void Close() => Runtime.Destroy(GameObject);
+    bool _closed;
+
+    /// <summary>True from opening until the close button or Esc.</summary>
+    public bool IsShown => !_closed && !IsDestroyed;
+
+    void Close()
+    {
+        _closed = true;
+        Runtime.Destroy(GameObject);
+    }
 }

@@ -254,6 +254,11 @@ public class GameServicesStandInTests
         Assert.NotNull(rig.Host.TryFind(screen));
         Assert.Same(rig.Host.Find(screen).GetComponent<OverlayKeys>(), OverlayKeys.Topmost(rig.Host.Runtime));
 
+        // Asked for again while shown, it does not stack a second page.
+        if (screen == "LeaderboardScreen") rig.Services.ShowLeaderboardUI(Board);
+        else rig.Services.ShowAchievementsUI();
+        Assert.Single(rig.Host.Scene.Roots.Single(r => r.Name == "GameServices").Children);
+
         if (how == "escape") rig.Host.PressKey(Key.Escape);
         else rig.Host.Click(close);
         rig.Host.RunFrame();
