@@ -80,8 +80,11 @@ public sealed class GameServicesStandIn : Component, IGameServices
         {
             Later(SignInSeconds, () =>
             {
+                // A player signed in without a question is greeted, once, as the platform does at a game's start.
+                bool greet = !_authenticated && interactivity == SignInInteractivity.NoPrompt;
                 _authenticated = true;
                 callback(SignInStatus.Success);
+                if (greet) SignInToast.Show(GameObject, Record.Player);
             });
             return;
         }

@@ -257,7 +257,7 @@ public class GameServicesStandInTests
         // Asked for again while shown, it does not stack a second page.
         if (screen == "LeaderboardScreen") rig.Services.ShowLeaderboardUI(Board);
         else rig.Services.ShowAchievementsUI();
-        Assert.Single(rig.Host.Scene.Roots.Single(r => r.Name == "GameServices").Children);
+        Assert.Single(rig.Host.Scene.Roots.Single(r => r.Name == "GameServices").Children, c => c.Name == screen);
 
         if (how == "escape") rig.Host.PressKey(Key.Escape);
         else rig.Host.Click(close);

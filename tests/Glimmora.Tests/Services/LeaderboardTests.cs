@@ -47,6 +47,14 @@ public class LeaderboardTests
         Assert.Equal(winAll, best.GetProperty("score").GetInt64());
         Assert.Equal("2026-01-01T12:00:00Z", best.GetProperty("time").GetString());
         Assert.Null(Services(rig).Prompt);
+
+        // The platform greets the player without holding up the game.
+        Assert.Equal("Welcome back, Mia", rig.Host.LabelText("SignInToastText"));
+        Assert.Null(OverlayKeys.Topmost(rig.Host.Runtime));
+        rig.Host.Click("Spin");
+        Assert.True(rig.Game.isSpinning);
+        rig.Host.RunSeconds(SignInToast.Seconds);
+        Assert.Null(rig.Host.TryFind("SignInToast"));
     }
 
     [Fact]
@@ -88,8 +96,9 @@ public class LeaderboardTests
         Assert.Equal("Player", prompt.Name);
         Assert.Null(rig.Host.TryFind("AchievementsScreen"));
 
-        rig.Host.TypeText("Ann"); // the shown name is selected: typing replaces it
-        Assert.Equal("Ann", prompt.Name);
+        rig.Host.TypeText("Bo Mm"); // the shown name is selected: typing replaces it
+        Assert.Equal("Bo Mm", prompt.Name);
+        Assert.Equal((1, false), (rig.Game._bet, rig.Game.isSpinning)); // B, M and Space went to the name, not the machine
         rig.Host.PressKey(Key.Enter);
         Assert.Null(Services(rig).Prompt);
         Assert.Empty(Calls(rig, "ReportScore")); // not before the sign-in has answered
@@ -100,7 +109,7 @@ public class LeaderboardTests
         Assert.Equal("", SecurityPlayerPrefs.GetString("Authenticated", "")); // written by the silent sign-in only
         var saved = SavedRecord(rig);
         Assert.True(saved.GetProperty("signedIn").GetBoolean());
-        Assert.Equal("Ann", saved.GetProperty("player").GetString());
+        Assert.Equal("Bo Mm", saved.GetProperty("player").GetString());
         Assert.Equal(0, saved.GetProperty("leaderboards").GetProperty(Board)[0].GetProperty("score").GetInt64());
     }
 
