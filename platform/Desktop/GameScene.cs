@@ -1,4 +1,5 @@
 using Glimmora.Engine;
+using Glimmora.Services;
 
 namespace Glimmora.Desktop;
 
@@ -16,6 +17,8 @@ public static class GameScene
         _ = new GameObject(runtime, "Main Camera");
         _ = new GameObject(runtime, "GameView");
         _ = new GameObject(runtime, "BannerView");
+        // After the two containers, so the platform's screens draw over everything of the game.
+        var services = new GameObject(runtime, "GameServices").AddComponent<GameServicesStandIn>(s => s.Catalog = GameServicesSetup.Catalog);
         var controller = new GameObject(runtime, "Game");
         var res = runtime.Resources;
         var game = controller.AddComponent<Game>(g =>
@@ -26,6 +29,7 @@ public static class GameScene
             g.adjustSound = res.LoadClip("Audio/adjust");
             g.creditSound = res.LoadClip("Audio/credit");
             g.reelSound = Enumerable.Range(0, ReelLoops).Select(i => res.LoadClip($"Audio/reel_{i}")).ToArray();
+            g.gameServices = services;
         });
         if (options?.Autoplay is { } spins) controller.AddComponent<Autoplay>(a => a.Spins = spins);
         return game;

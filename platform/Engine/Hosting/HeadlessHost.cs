@@ -152,6 +152,21 @@ public sealed class HeadlessHost : IDisposable
         RunFrame();
     }
 
+    /// <summary>
+    /// Types <paramref name="text"/> in one frame, as a quick typist's characters arrive between two frames.
+    /// As on a keyboard, a character with a key of its own also presses that key (B, M, Space).
+    /// </summary>
+    public void TypeText(string text)
+    {
+        Runtime.Input.QueueText(text);
+        foreach (var ch in text)
+        {
+            Key? key = char.ToUpperInvariant(ch) switch { 'B' => Key.B, 'M' => Key.M, ' ' => Key.Space, _ => null };
+            if (key is { } k) Runtime.Input.QueueKey(k);
+        }
+        RunFrame();
+    }
+
     public void Pause() => Runtime.SetPaused(true);
     public void Resume() => Runtime.SetPaused(false);
 
