@@ -151,7 +151,7 @@ def build_segments(source: Path, target: Path) -> None:
 
 
 def main() -> None:
-    rambla, dseg, out = (Path(a) for a in sys.argv[1:4])
+    rambla, dseg, out, roboto = (Path(a) for a in sys.argv[1:5])
     out.mkdir(parents=True, exist_ok=True)
     files = rambla / "files"
     unwrap_woff(files / "rambla-latin-700-normal.woff", out / "Rambla-Bold.ttf")
@@ -159,6 +159,10 @@ def main() -> None:
     shutil.copyfile(rambla / "LICENSE", out / "Rambla-OFL.txt")
     build_segments(dseg / "fonts" / "DSEG7-Classic" / "DSEG7Classic-Bold.ttf", out / "Digital-7MonoA.ttf")
     shutil.copyfile(dseg / "DSEG-LICENSE.txt", out / "Digital-7MonoA-OFL.txt")
+    # The system's face, for the stand-ins' own screens (the permission prompt, the settings screen).
+    unwrap_woff(roboto / "files" / "roboto-latin-400-normal.woff", out / "Roboto-Regular.ttf")
+    unwrap_woff(roboto / "files" / "roboto-latin-500-normal.woff", out / "Roboto-Medium.ttf")
+    shutil.copyfile(roboto / "LICENSE", out / "Roboto-LICENSE.txt")
     for face in sorted(out.glob("*.ttf")):
         print(f"  {face.name}: {face.stat().st_size} bytes")
 
