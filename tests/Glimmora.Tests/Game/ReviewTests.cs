@@ -133,4 +133,26 @@ public class ReviewTests
         rig.Game.ShowReview(true);
         Assert.NotNull(rig.Host.TryFind("Popup"));
     }
+
+    [Fact]
+    public void Autoplay_answers_the_prompts_with_their_dismissing_button_and_plays_on()
+    {
+        using var dir = new TempFolder();
+        using var host = TestRun.Host(dir.Path);
+        host.Runtime.MakeCurrent();
+        SecurityPlayerPrefs.SetInt("PlayCount", 25);
+        SecurityPlayerPrefs.SetLong("Credit", 10_000);
+        var game = Glimmora.Desktop.GameScene.Build(host.Runtime, new Glimmora.Desktop.Options { Autoplay = 6 });
+        bool prompted = false;
+        Assert.True(host.RunUntil(() =>
+        {
+            prompted |= host.TryFind("Popup") != null;
+            return host.Runtime.QuitRequested;
+        }, 600));
+        Assert.True(prompted);
+        Assert.Equal(31, SecurityPlayerPrefs.GetInt("PlayCount", 0));
+        Assert.False(game.isReview);           // "Later"
+        Assert.Empty(host.Urls.Opened);
+        Assert.Equal(Glimmora.Services.PermissionStatus.Denied, ((Glimmora.Services.DesktopNotificationService)game.notifications!).Permission);
+    }
 }
