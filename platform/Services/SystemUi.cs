@@ -41,11 +41,25 @@ static class SystemUi
         return (screen.SafeArea.Y + screen.SafeArea.Height) * (h / screen.Height) - h / 2;
     }
 
-    public static GameObject Rect(Runtime runtime, GameObject? parent, string name, Vector2 size, Vector2 position, Color color)
+    // White art that the colours above tint: a card with round corners, a pill, a switch's track and knob.
+    public const string Card = "Images/sys_card";
+    public const string Pill = "Images/sys_pill";
+    public const string Track = "Images/sys_track";
+    public const string Knob = "Images/sys_knob";
+    public const string BackArrow = "Images/sys_back";
+
+    /// <summary>A rectangle of <paramref name="color"/>, or <paramref name="sprite"/> sliced to the size and tinted with it.</summary>
+    public static GameObject Rect(Runtime runtime, GameObject? parent, string name, Vector2 size, Vector2 position, Color color, string? sprite = null)
     {
         var o = new GameObject(runtime, name) { Size = size, LocalPosition = new Vector3(position, 0) };
         if (parent != null) o.SetParent(parent);
-        o.AddComponent<Image>(i => i.Color = color);
+        o.AddComponent<Image>(i =>
+        {
+            i.Color = color;
+            if (sprite == null) return;
+            i.Sprite = runtime.Resources.LoadSprite(sprite);
+            i.DrawMode = ImageDrawMode.Sliced;
+        });
         return o;
     }
 
@@ -74,10 +88,10 @@ static class SystemUi
         });
     }
 
-    /// <summary>A flat button with a centred caption (or none).</summary>
-    public static Button Button(Runtime runtime, GameObject parent, string name, Vector2 size, Vector2 position, Color color, string caption, Color captionColor, Action onClick)
+    /// <summary>A flat button (a rectangle, or <paramref name="sprite"/> tinted) with a centred caption, or none.</summary>
+    public static Button Button(Runtime runtime, GameObject parent, string name, Vector2 size, Vector2 position, Color color, string caption, Color captionColor, Action onClick, string? sprite = null)
     {
-        var o = Rect(runtime, parent, name, size, position, color);
+        var o = Rect(runtime, parent, name, size, position, color, sprite);
         var button = o.AddComponent<Button>();
         button.AddListener(onClick);
         if (caption.Length > 0)

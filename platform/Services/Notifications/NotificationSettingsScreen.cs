@@ -17,7 +17,8 @@ static class NotificationSettingsScreen
 
         var back = SystemUi.Button(runtime, screen, "SettingsBack", new Vector2(88, 88), new Vector2(left + 56, top - 60), SystemUi.Background,
             "", SystemUi.OnSurface, () => runtime.Destroy(screen));
-        SystemUi.Text(runtime, back.GameObject, "SettingsBackArrow", "\u2039", SystemUi.Font, 72, SystemUi.OnSurface, new Vector2(88, 88), new Vector2(0, 6), TextAnchor.MiddleCenter);
+        var arrow = SystemUi.Rect(runtime, back.GameObject, "SettingsBackArrow", new Vector2(48, 48), Vector2.Zero, SystemUi.OnSurface, SystemUi.BackArrow);
+        arrow.GetComponent<Image>()!.RaycastTarget = false;
         SystemUi.Text(runtime, screen, "SettingsTitle", "Notifications", SystemUi.Font, 46, SystemUi.OnSurface,
             new Vector2(win.X - 64, 70), new Vector2(0, top - 160), TextAnchor.MiddleLeft);
 
@@ -28,12 +29,12 @@ static class NotificationSettingsScreen
 
         y -= 130;
         var row = SystemUi.Button(runtime, screen, "NotificationSwitch", new Vector2(win.X - 48, 110), new Vector2(0, y), SystemUi.Surface,
-            "", SystemUi.OnSurface, () => { });
+            "", SystemUi.OnSurface, () => { }, SystemUi.Card);
         SystemUi.Text(runtime, row.GameObject, "NotificationSwitchLabel", $"All {appName} notifications", SystemUi.Font, 30, SystemUi.OnSurface,
             new Vector2(win.X - 200, 60), new Vector2(-60, 0), TextAnchor.MiddleLeft);
-        var track = SystemUi.Rect(runtime, row.GameObject, "SwitchTrack", new Vector2(92, 48), new Vector2(win.X / 2 - 100, 0), SystemUi.Primary);
+        var track = SystemUi.Rect(runtime, row.GameObject, "SwitchTrack", new Vector2(92, 52), new Vector2(win.X / 2 - 100, 0), SystemUi.Primary, SystemUi.Track);
         track.GetComponent<Image>()!.RaycastTarget = false;
-        var knob = SystemUi.Rect(runtime, track, "SwitchKnob", new Vector2(36, 36), Vector2.Zero, SystemUi.OnPrimary);
+        var knob = SystemUi.Rect(runtime, track, "SwitchKnob", new Vector2(36, 36), Vector2.Zero, SystemUi.OnPrimary, SystemUi.Knob);
         knob.GetComponent<Image>()!.RaycastTarget = false;
 
         y -= 110;
@@ -54,7 +55,8 @@ static class NotificationSettingsScreen
             bool on = service.Permission == PermissionStatus.Allowed;
             track.GetComponent<Image>()!.Color = on ? SystemUi.Primary : SystemUi.Secondary;
             knob.GetComponent<Image>()!.Color = on ? SystemUi.OnPrimary : SystemUi.Outline;
-            knob.LocalPosition = new Vector3(on ? 22 : -22, 0, 0);
+            knob.LocalPosition = new Vector3(on ? 20 : -20, 0, 0);
+            knob.Size = on ? new Vector2(36, 36) : new Vector2(26, 26);
             foreach (var l in channels) l.Color = l.Color with { A = on ? 1 : 0.38f };
         }
         row.AddListener(() =>

@@ -16,7 +16,7 @@ static class PermissionPrompt
     {
         var win = SystemUi.WindowSize(runtime);
         var scrim = SystemUi.Rect(runtime, null, "PermissionPrompt", win, Vector2.Zero, SystemUi.Scrim);
-        var card = SystemUi.Rect(runtime, scrim, "PermissionCard", new Vector2(520, 420), Vector2.Zero, SystemUi.Surface);
+        var card = SystemUi.Rect(runtime, scrim, "PermissionCard", new Vector2(520, 420), Vector2.Zero, SystemUi.Surface, SystemUi.Card);
         SystemUi.Image(runtime, card, "PermissionIcon", "Images/icon_1", new Vector2(72, 72), new Vector2(0, 140));
         SystemUi.Text(runtime, card, "PermissionText", Question, SystemUi.Font, 32, SystemUi.OnSurface,
             new Vector2(440, 100), new Vector2(0, 45), TextAnchor.MiddleCenter);
@@ -30,9 +30,9 @@ static class PermissionPrompt
             answered(allowed);
         }
         var allow = SystemUi.Button(runtime, card, "Allow", new Vector2(440, 76), new Vector2(0, -60), SystemUi.Primary,
-            "Allow", SystemUi.OnPrimary, () => Answer(true));
+            "Allow", SystemUi.OnPrimary, () => Answer(true), SystemUi.Pill);
         var deny = SystemUi.Button(runtime, card, "DontAllow", new Vector2(440, 76), new Vector2(0, -150), SystemUi.Secondary,
-            "Don't allow", SystemUi.OnSurface, () => Answer(false));
+            "Don't allow", SystemUi.OnSurface, () => Answer(false), SystemUi.Pill);
         scrim.AddComponent<OverlayKeys>(k => { k.Accept = allow; k.Cancel = deny; });
         return scrim;
     }
