@@ -21,6 +21,9 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
     readonly NotificationState _state;
     string? _file;
     bool _dirty;
+    // Raised at every change of the notifications; the earliest fire time is worked out again after one.
+    int _version, _earliestVersion = -1;
+    DateTime _earliest;
 
     PermissionRequest? _pending;
     PermissionStatus _answerBeforePrompt;
@@ -59,14 +62,14 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
         if (i >= 0 && _state.Channels[i] == channel) return;
         if (i >= 0) _state.Channels[i] = channel;
         else _state.Channels.Add(channel);
-        _dirty = true;
+        Changed();
     }
 
     public NotificationStatus GetStatus(int id) => Find(id)?.Status ?? NotificationStatus.Unknown;
 
     public void Cancel(int id)
     {
-        if (_state.Notifications.RemoveAll(n => n.Id == id) > 0) _dirty = true;
+        if (_state.Notifications.RemoveAll(n => n.Id == id) > 0) Changed();
     }
 
     public void Replace(int id, LocalNotification notification, string channel) => Put(id, notification, channel);
@@ -81,7 +84,7 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
         int i = _state.Notifications.FindIndex(e => e.Id == id);
         if (i >= 0) _state.Notifications[i] = entry;
         else _state.Notifications.Add(entry);
-        _dirty = true;
+        Changed();
     }
 
     StoredNotification? Find(int id) => _state.Notifications.Find(n => n.Id == id);
@@ -118,7 +121,7 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
     {
         if (_state.Permission == status) return;
         _state.Permission = status;
-        _dirty = true;
+        Changed();
         Save(); // an answer is kept at once
     }
 
@@ -137,13 +140,22 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
     /// </summary>
     internal void Pump()
     {
-        Collect();
+        if (_inFlight.Count > 0) Collect();
         if (_runtime.Clock.Time < _retryAt) return;
         var now = _runtime.LocalNow;
+        // Most frames nothing is due: the earliest fire time says so without a look at every entry.
+        if (_version != _earliestVersion)
+        {
+            _earliest = DateTime.MaxValue;
+            foreach (var n in _state.Notifications)
+                if (n.Status == NotificationStatus.Scheduled && n.FireTime < _earliest) _earliest = n.FireTime;
+            _earliestVersion = _version;
+        }
+        if (_earliest > now) return;
         for (int i = 0; i < _state.Notifications.Count; i++)
         {
             var n = _state.Notifications[i];
-            if (n.Status != NotificationStatus.Scheduled || n.FireTime > now || _inFlight.Exists(f => ReferenceEquals(f.entry, n))) continue;
+            if (n.Status != NotificationStatus.Scheduled || n.FireTime > now || InFlight(n)) continue;
             switch (_state.Permission)
             {
                 case PermissionStatus.Allowed:
@@ -151,11 +163,18 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
                     break;
                 case PermissionStatus.Denied or PermissionStatus.DeniedDontAskAgain or PermissionStatus.NotificationsBlockedForApp:
                     _state.Notifications.RemoveAt(i--);
-                    _dirty = true;
+                    Changed();
                     break;
             }
         }
-        Collect();
+        if (_inFlight.Count > 0) Collect();
+    }
+
+    bool InFlight(StoredNotification n)
+    {
+        foreach (var f in _inFlight)
+            if (ReferenceEquals(f.entry, n)) return true;
+        return false;
     }
 
     void Collect()
@@ -169,7 +188,7 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
             if (failure == null)
             {
                 MarkDelivered(_state, entry);
-                _dirty = true;
+                Changed();
                 _failureReported = false;
                 continue;
             }
@@ -197,12 +216,18 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
         return new DesktopNotice(n.Id, n.Title, n.Text, Icon(n.SmallIcon), Icon(n.LargeIcon));
     }
 
+    void Changed()
+    {
+        _dirty = true;
+        _version++;
+    }
+
     /// <summary>Writes the file when something changed since the last write.</summary>
     public void Save()
     {
         if (!_dirty) return;
         _dirty = false;
-        if (_file != null && !NotificationFile.Save(_file, _state, _runtime.Log.LogError)) _dirty = true;
+        if (_file != null && !NotificationFile.Save(_file, _state, _runtime.Log.LogError)) Changed();
     }
 
     /// <summary>
