@@ -226,6 +226,7 @@ public partial class Game
         if (IsBannerFetchDue())
         {
             // The cross-promotion banner is fetched here.
+            StartRoutine(WWWBannerInfo());
         }
     }
 

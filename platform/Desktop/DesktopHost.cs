@@ -49,7 +49,7 @@ public static class DesktopHost
         var runtime = new Runtime(new HostServices
         {
             Screen = screen,
-            Device = new DeviceInfo(CultureInfo.CurrentUICulture.EnglishName.Split(' ')[0], "Desktop", data, Path.Combine(data, "cache")),
+            Device = new DeviceInfo(DeviceInfo.LanguageOf(CultureInfo.CurrentUICulture), "Desktop", data, Path.Combine(data, "cache")),
             ResourceBackend = resources,
             Audio = audio,
             Prefs = prefs,

@@ -29,7 +29,8 @@ static class TestRun
     public static readonly DateTimeOffset Start = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
 
     public static HeadlessHost Host(string? dataDir, CultureInfo? culture = null, ScreenInfo? screen = null,
-        TextWriter? errors = null, DateTimeOffset? utcNow = null, string? resourceRoot = null) =>
+        TextWriter? errors = null, DateTimeOffset? utcNow = null, string? resourceRoot = null,
+        IWebTransport? web = null, string systemLanguage = "English") =>
         new(new HeadlessOptions
         {
             DataDir = dataDir,
@@ -39,6 +40,8 @@ static class TestRun
             LocalZone = TimeZoneInfo.Utc,
             UtcNow = utcNow ?? Start,
             Errors = errors,
+            Web = web,
+            SystemLanguage = systemLanguage,
         });
 
     /// <summary>
