@@ -80,8 +80,12 @@ public static class NotificationFile
                 int status = n.GetProperty("status").GetInt32();
                 if (status is not (1 or 2)) throw new FormatException($"status {status} is not 1 or 2");
                 var time = DateTime.ParseExact(Text(n, "fireTime"), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None);
-                state.Notifications.Add(new StoredNotification(n.GetProperty("id").GetInt32(), Text(n, "channel"), time,
-                    Text(n, "title"), Text(n, "text"), Text(n, "smallIcon"), Text(n, "largeIcon"), (NotificationStatus)status));
+                var entry = new StoredNotification(n.GetProperty("id").GetInt32(), Text(n, "channel"), time,
+                    Text(n, "title"), Text(n, "text"), Text(n, "smallIcon"), Text(n, "largeIcon"), (NotificationStatus)status);
+                // One notification an id: a later entry of the same id stands in place of the earlier.
+                int at = state.Notifications.FindIndex(e => e.Id == entry.Id);
+                if (at >= 0) state.Notifications[at] = entry;
+                else state.Notifications.Add(entry);
             }
         return state;
     }

@@ -158,3 +158,31 @@ public class DeliveryTests
         Assert.Contains($"option {other[0]} cannot be used with --deliver-notifications", errors.ToString());
     }
 }
+
+public class NotificationFileTests
+{
+    [Fact]
+    public void The_file_reads_back_what_was_written_and_keeps_one_notification_an_id()
+    {
+        using var dir = new TempFolder();
+        var state = new NotificationState { Permission = PermissionStatus.DeniedDontAskAgain };
+        state.Channels.Add(new NotificationChannel("default_channel", "Default Channel", "Generic notifications", NotificationImportance.Default));
+        state.Notifications.Add(new StoredNotification(1002, "default_channel", new DateTime(2027, 2, 14, 20, 59, 0), "Happy Valentine's Day💝!",
+            "Play 💎GLIMMORA🎰!", "icon_0", "icon_1", NotificationStatus.Delivered));
+        var file = dir.File("notifications.json");
+        Assert.True(NotificationFile.Save(file, state, _ => { }));
+        var back = NotificationFile.Load(file, DateTime.UnixEpoch, _ => throw new InvalidOperationException());
+        Assert.Equal(state.Permission, back.Permission);
+        Assert.Equal(state.Channels, back.Channels);
+        Assert.Equal(state.Notifications, back.Notifications);
+        Assert.Contains("\"fireTime\": \"2027-02-14T20:59:00\"", File.ReadAllText(file));
+
+        File.WriteAllText(file, """
+            {"notifications": [
+              {"id": 7, "channel": "c", "fireTime": "2026-01-01T12:00:00", "title": "old", "text": "", "smallIcon": "", "largeIcon": "", "status": 1},
+              {"id": 7, "channel": "c", "fireTime": "2026-01-02T12:00:00", "title": "new", "text": "", "smallIcon": "", "largeIcon": "", "status": 2}]}
+            """);
+        var one = Assert.Single(NotificationFile.Load(file, DateTime.UnixEpoch, _ => { }).Notifications);
+        Assert.Equal(("new", NotificationStatus.Delivered), (one.Title, one.Status));
+    }
+}
