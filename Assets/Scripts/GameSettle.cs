@@ -73,7 +73,7 @@ public partial class Game
     partial void ReportWin(long total, int winType);
 
     /// <summary>Offers the review prompt when <paramref name="condition"/> holds.</summary>
-    partial void ShowReview(bool condition);
+    public partial void ShowReview(bool condition);
 
     void OnCreditStep() => PlaySound(creditSound, 1, 0);
 

@@ -178,6 +178,7 @@ public partial class Game
         SecurityPlayerPrefs.SetInt("OpenCount", SecurityPlayerPrefs.GetInt("OpenCount", 0) + 1);
         SignInSilently();
         // Then: the notification channel, the permission request and the notification schedule.
+        StartNotifications();
     }
 
     /// <summary>A stored strip position, or 0 when it is not a position on the strip.</summary>
@@ -219,6 +220,7 @@ public partial class Game
         if (paused)
         {
             // The notification schedule is renewed here, for the time the player is away.
+            SendNotifications();
             return;
         }
         if (IsBannerFetchDue())

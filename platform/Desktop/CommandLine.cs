@@ -20,6 +20,8 @@ public sealed record Options
     public int? Autoplay { get; init; }
     public AdsMode Ads { get; init; } = AdsMode.Fill;
     public bool Help { get; init; }
+    /// <summary>Deliver the notifications that are due, then exit (for a timer while the game is closed).</summary>
+    public bool DeliverNotifications { get; init; }
     /// <summary>Spins of a simulation run; null runs the game.</summary>
     public long? Simulate { get; init; }
     public int? Bet { get; init; }
@@ -50,6 +52,11 @@ public static class CommandLine
           --autoplay N          spin N times at the current bet, then quit
           --ads MODE            what the ad stand-ins do: fill, none or flaky (default fill)
           --help                show this help and exit
+
+        Notifications while the game is closed (for a timer):
+          --deliver-notifications  show the notifications that are due on the desktop, then exit;
+                                with --data-dir only. While a game runs on the folder, it leaves
+                                them to the game
 
         Simulation (no window, no data folder):
           --simulate N          print the PAR sheet and the exact figures of the machine, then
@@ -88,6 +95,7 @@ public static class CommandLine
             {
                 case "--help": case "-h": o = o with { Help = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
+                case "--deliver-notifications": o = o with { DeliverNotifications = true }; break;
                 case "--data-dir":
                     var dir = Value();
                     if (dir.Length == 0) throw new UsageException("option --data-dir needs a folder");
@@ -179,8 +187,14 @@ public static class CommandLine
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
             }
             given.Add(arg);
-            if (inline != null && arg is "--help" or "-h" or "--headless")
+            if (inline != null && arg is "--help" or "-h" or "--headless" or "--deliver-notifications")
                 throw new UsageException($"option {arg} takes no value");
+        }
+        if (o.DeliverNotifications)
+        {
+            foreach (var g in given)
+                if (g is not ("--deliver-notifications" or "--data-dir" or "--help" or "-h"))
+                    throw new UsageException($"option {g} cannot be used with --deliver-notifications");
         }
         if (o.Simulate == null)
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Glimmora.Engine;
+using Glimmora.Services;
 using Raylib_cs;
 
 namespace Glimmora.Desktop;
@@ -44,6 +45,7 @@ public static class DesktopHost
 
         var prefs = new PreferenceStore(Path.Combine(data, "prefs.json"), Console.Error, () => DateTime.UtcNow);
         using var web = new HttpTransport();
+        using var notifier = new DBusNotifier(Game.PROJECT_NAME);
         var runtime = new Runtime(new HostServices
         {
             Screen = screen,
@@ -54,6 +56,7 @@ public static class DesktopHost
             ResourceRoot = resourceRoot,
             Web = web,
             Urls = new DesktopUrlOpener(),
+            Notifier = notifier,
             DataDir = data,
             Random = o.Seed is { } seed ? new Random(seed) : new Random(),
             Culture = CultureInfo.CurrentCulture,

@@ -21,6 +21,9 @@ public static class GameScene
         var services = new GameObject(runtime, "GameServices").AddComponent<GameServicesStandIn>(s => s.Catalog = GameServicesSetup.Catalog);
         var controller = new GameObject(runtime, "Game");
         var res = runtime.Resources;
+        var notifications = new DesktopNotificationService(runtime, runtime.Notifier, Path.Combine(runtime.Services.ResourceRoot, "Images"));
+        JavaBridge.Register(runtime, new DesktopJavaBridge(Utilities.mainActivityClassName, GameSettings.For(runtime).AppId, Game.PROJECT_NAME,
+            notifications.OpenSettingsScreen));
         var game = controller.AddComponent<Game>(g =>
         {
             g.buttonSound = res.LoadClip("Audio/button");
@@ -30,6 +33,8 @@ public static class GameScene
             g.creditSound = res.LoadClip("Audio/credit");
             g.reelSound = Enumerable.Range(0, ReelLoops).Select(i => res.LoadClip($"Audio/reel_{i}")).ToArray();
             g.gameServices = services;
+            g.notifications = notifications;
+            g.permissions = notifications;
         });
         if (options?.Autoplay is { } spins) controller.AddComponent<Autoplay>(a => a.Spins = spins);
         return game;

@@ -66,6 +66,9 @@ public sealed class BannerWindowTests : IDisposable
         }
         Assert.False(string.IsNullOrEmpty(window), "the GLIMMORA window did not appear");
         Thread.Sleep(1500); // the host reports focus changes only after its first half second
+        // A first start asks for the notification permission: answered from the keyboard, as a player would.
+        Run("xdotool", "key", "Escape");
+        Thread.Sleep(200);
 
         // Away and back: with no window manager, unmapping the window takes its focus.
         Run("xdotool", "windowfocus", window);

@@ -153,8 +153,7 @@ def build_segments(source: Path, target: Path) -> None:
 
 
 def main() -> None:
-    rambla, dseg, out = (Path(a) for a in sys.argv[1:4])
-    inter = Path(sys.argv[4]) if len(sys.argv) > 4 else None
+    rambla, dseg, out, roboto, inter = (Path(a) for a in sys.argv[1:6])
     out.mkdir(parents=True, exist_ok=True)
     files = rambla / "files"
     unwrap_woff(files / "rambla-latin-700-normal.woff", out / "Rambla-Bold.ttf")
@@ -162,10 +161,14 @@ def main() -> None:
     shutil.copyfile(rambla / "LICENSE", out / "Rambla-OFL.txt")
     build_segments(dseg / "fonts" / "DSEG7-Classic" / "DSEG7Classic-Bold.ttf", out / "Digital-7MonoA.ttf")
     shutil.copyfile(dseg / "DSEG-LICENSE.txt", out / "Digital-7MonoA-OFL.txt")
-    if inter is not None:
-        unwrap_woff(inter / "files" / "inter-latin-400-normal.woff", out / "Inter-Regular.ttf")
-        unwrap_woff(inter / "files" / "inter-latin-600-normal.woff", out / "Inter-SemiBold.ttf")
-        shutil.copyfile(inter / "LICENSE", out / "Inter-OFL.txt")
+    # The system's face, for the stand-ins' own screens (the permission prompt, the settings screen).
+    unwrap_woff(roboto / "files" / "roboto-latin-400-normal.woff", out / "Roboto-Regular.ttf")
+    unwrap_woff(roboto / "files" / "roboto-latin-500-normal.woff", out / "Roboto-Medium.ttf")
+    shutil.copyfile(roboto / "LICENSE", out / "Roboto-LICENSE.txt")
+    # The game-services platform's face, for its own screens.
+    unwrap_woff(inter / "files" / "inter-latin-400-normal.woff", out / "Inter-Regular.ttf")
+    unwrap_woff(inter / "files" / "inter-latin-600-normal.woff", out / "Inter-SemiBold.ttf")
+    shutil.copyfile(inter / "LICENSE", out / "Inter-OFL.txt")
     for face in sorted(out.glob("*.ttf")):
         print(f"  {face.name}: {face.stat().st_size} bytes")
 

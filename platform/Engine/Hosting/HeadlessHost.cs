@@ -38,6 +38,7 @@ public sealed class HeadlessHost : IDisposable
         Time = new ManualTimeProvider(options.UtcNow, options.LocalZone);
         Audio = new RecordingAudio();
         Urls = new RecordingUrlOpener();
+        Notifier = new RecordingNotifier();
         var errors = options.Errors ?? TextWriter.Null;
         string? prefsFile = options.DataDir != null ? System.IO.Path.Combine(options.DataDir, "prefs.json") : null;
         if (options.DataDir != null) Directory.CreateDirectory(options.DataDir);
@@ -54,6 +55,7 @@ public sealed class HeadlessHost : IDisposable
             Time = Time,
             Web = options.Web ?? new OfflineTransport(),
             Urls = Urls,
+            Notifier = Notifier,
             Random = options.Random ?? new Random(options.Seed),
             Culture = options.Culture ?? CultureInfo.InvariantCulture,
             Log = new DebugLog { ErrorOut = errors },
@@ -67,6 +69,8 @@ public sealed class HeadlessHost : IDisposable
     public ManualTimeProvider Time { get; }
     public RecordingAudio Audio { get; }
     public RecordingUrlOpener Urls { get; }
+    /// <summary>The notifications shown on the "desktop" of this run.</summary>
+    public RecordingNotifier Notifier { get; }
     public PreferenceStore Prefs { get; }
     public Scene Scene => Runtime.Scene;
 

@@ -20,7 +20,8 @@ public class HostileAnswerTests : IAsyncLifetime
         Assert.Null(run.Banner);
         Assert.False(run.Game.isBanner);
         Assert.False(run.Host.Prefs.HasKey(KeyBanner));
-        Assert.Equal(["data/prefs.json", "data/settings.json"], run.FilesOutsideCache());
+        // The notification service keeps its own file beside the store.
+        Assert.Equal(["data/notifications.json", "data/prefs.json", "data/settings.json"], run.FilesOutsideCache());
     }
 
     [Fact]
@@ -104,7 +105,7 @@ public class HostileAnswerTests : IAsyncLifetime
         run.Fetch();
         Assert.True(run.RunUntilFetched());
         Assert.NotNull(run.Banner);
-        Assert.Equal(["data/prefs.json", "data/settings.json"], run.FilesOutsideCache());
+        Assert.Equal(["data/notifications.json", "data/prefs.json", "data/settings.json"], run.FilesOutsideCache());
         var name = Assert.Single(run.CacheFiles());
         Assert.Equal(Game.CacheName(url), name);
         Assert.Matches("^cross-[0-9a-f]{32}$", name);

@@ -44,11 +44,25 @@ static class TestRun
             SystemLanguage = systemLanguage,
         });
 
-    /// <summary>Builds the scene and runs the first frame, so the controller has started.</summary>
-    public static Game Launch(HeadlessHost host)
+    /// <summary>
+    /// Builds the scene and runs the first frame, so the controller has started; then, unless told
+    /// otherwise, answers the prompts of the start-up as a player who only wants to play.
+    /// </summary>
+    public static Game Launch(HeadlessHost host, bool answerPrompts = true)
     {
         var game = GameScene.Build(host.Runtime);
         host.RunFrame();
+        if (answerPrompts) AnswerPrompts(host);
         return game;
+    }
+
+    /// <summary>Dismisses whatever covers the machine (the permission prompt, ...) until nothing does.</summary>
+    public static void AnswerPrompts(HeadlessHost host)
+    {
+        for (int i = 0; i < 10 && OverlayKeys.Topmost(host.Runtime) is { } overlay; i++)
+        {
+            overlay.Dismiss();
+            host.RunFrame();
+        }
     }
 }
