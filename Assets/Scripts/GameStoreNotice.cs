@@ -11,20 +11,24 @@ public partial class Game
     /// <summary>The notice's root: the dim background that holds it.</summary>
     internal const string DAMAGED_STORE_NOTICE = "DamagedStoreNotice";
 
-    /// <summary>The notice's text for what the store found at load, or null when it loaded cleanly.</summary>
-    internal static string? DamagedStoreText(PreferenceStore prefs)
+    /// <summary>
+    /// The notice's text for what the store found at load, with the name of the file kept aside (empty
+    /// when none could be); null when the store loaded cleanly.
+    /// </summary>
+    internal static (string body, string file)? DamagedStoreText(PreferenceStore prefs)
     {
         if (prefs.DamagedFileMovedTo is { } aside)
-            return $"Your saved game could not be read, so a new game has started. The damaged file is kept as \"{Path.GetFileName(aside)}\" in the data folder.";
+            return ("Your saved game could not be read, so a new game has started. The damaged file is kept in the data folder as:",
+                Path.GetFileName(aside));
         if (prefs.DamagedFileKeptInPlace)
-            return "Your saved game could not be read nor put aside, so a new game has started that will not be saved.";
+            return ("Your saved game could not be read nor put aside, so a new game has started that will not be saved.", "");
         return null;
     }
 
     /// <summary>Tells the player that the saved game was damaged, when it was; called once at start-up.</summary>
     void ShowDamagedStoreNotice()
     {
-        if (DamagedStoreText(Runtime.Prefs) is not { } body || bannerView == null) return;
+        if (DamagedStoreText(Runtime.Prefs) is not var (body, file) || bannerView == null) return;
 
         var bg = CreateImage(DAMAGED_STORE_NOTICE, "", WIN_SIZE, new Color(0, 0, 0, 0.5f), ImageDrawMode.Sliced);
         bg.SetParent(bannerView);
@@ -38,9 +42,16 @@ public partial class Game
         title.SetParent(popup);
         title.LocalPosition = new Vector3(0, 130, 0);
 
-        var text = CreateLabel("Body", COMMON_FONT, body, 30, TEXT_COLOR, new Vector2(500, 200), TextAnchor.MiddleCenter, 1);
+        var text = CreateLabel("Body", COMMON_FONT, body, 30, TEXT_COLOR, new Vector2(500, file.Length > 0 ? 130 : 200), TextAnchor.MiddleCenter, 1);
         text.SetParent(popup);
-        text.LocalPosition = Vector3.Zero;
+        text.LocalPosition = new Vector3(0, file.Length > 0 ? 25 : 0, 0);
+        if (file.Length > 0)
+        {
+            // On a line of its own, shrunk to fit rather than broken.
+            var name = CreateLabel("FileName", COMMON_FONT, file, 28, Color.White, new Vector2(500, 40), TextAnchor.MiddleCenter, 1);
+            name.SetParent(popup);
+            name.LocalPosition = new Vector3(0, -60, 0);
+        }
 
         var ok = CreateButton("Ok", "Images/bt_blue", new Vector2(200, 70), () => Runtime.Destroy(bg));
         ok.SetParent(popup);

@@ -16,7 +16,7 @@ public class DamagedStoreNoticeTests
 
         var aside = Path.GetFileName(Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.damaged-*")));
         Assert.Equal(Game.DAMAGED_STORE_TITLE, host.LabelText("Title"));
-        Assert.Contains(aside, host.LabelText("Body"));
+        Assert.Equal(aside, host.LabelText("FileName"));
         Assert.NotNull(host.Find(Game.DAMAGED_STORE_NOTICE).GetComponent<OverlayKeys>());
 
         host.Click("Spin"); // the notice covers the machine
