@@ -126,6 +126,20 @@ public sealed class StrangeFileTests : IDisposable
         Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("device")]
+    public async Task A_special_file_in_place_of_the_settings_gives_the_built_in_settings(string kind)
+    {
+        var file = _dir.File(GameSettings.FileName);
+        using var special = MakeSpecial(kind, file);
+        var said = new List<string>();
+        var load = Task.Run(() => GameSettings.Load(file, said.Add));
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load, "the load hangs");
+        Assert.Same(GameSettings.Defaults, await load);
+        Assert.Contains("not a regular file", Assert.Single(said));
+    }
+
     [Fact]
     public void The_kind_of_each_thing_in_the_data_folder_is_told_apart()
     {
