@@ -11,6 +11,7 @@ sealed record WindowPlacement(int X, int Y, int Width, int Height)
     public static WindowPlacement? Load(string dataDir)
     {
         var file = Path.Combine(dataDir, FileName);
+        DataFile.RemoveLeftovers(file);
         try
         {
             if (DataFile.Read(file, out _) is not { } bytes) return null;

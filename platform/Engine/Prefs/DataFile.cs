@@ -84,6 +84,29 @@ public static class DataFile
         SyncFolder(dir);
     }
 
+    /// <summary>
+    /// Removes the temporary files that writes of <paramref name="path"/> left when the process was killed
+    /// in the middle of one. Only names of the form this class makes are touched, and a link is removed
+    /// as a link, never followed.
+    /// </summary>
+    public static void RemoveLeftovers(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        var name = Path.GetFileName(full);
+        try
+        {
+            foreach (var tmp in Directory.EnumerateFiles(dir, name + ".*.tmp"))
+            {
+                var middle = Path.GetFileName(tmp)[(name.Length + 1)..^4];
+                if (middle.Length != 32 || !middle.All(char.IsAsciiHexDigitLower)) continue;
+                try { File.Delete(tmp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>A message on one line.</summary>
     public static string OneLine(string s) => s.Replace('\r', ' ').Replace('\n', ' ');
 

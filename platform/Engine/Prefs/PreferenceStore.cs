@@ -20,7 +20,9 @@ public sealed class PreferenceStore
     {
         _file = file;
         _errors = errors ?? TextWriter.Null;
-        if (file != null) Load(file, utcNow ?? (() => DateTime.UnixEpoch));
+        if (file == null) return;
+        DataFile.RemoveLeftovers(file);
+        Load(file, utcNow ?? (() => DateTime.UnixEpoch));
     }
 
     public string? FilePath => _file;

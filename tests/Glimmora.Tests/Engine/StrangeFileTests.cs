@@ -78,6 +78,25 @@ public sealed class StrangeFileTests : IDisposable
     }
 
     [Fact]
+    public void Temporary_files_left_by_a_kill_in_the_middle_of_a_write_are_removed_at_the_next_load()
+    {
+        var left = Prefs + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        File.WriteAllText(left, "{\"half\":");
+        var other = _dir.File("prefs.json.notes.tmp");
+        File.WriteAllText(other, "not ours");
+        var target = _dir.File("target");
+        File.WriteAllText(target, "keep");
+        var link = Prefs + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        File.CreateSymbolicLink(link, target);
+
+        _ = new PreferenceStore(Prefs);
+        Assert.False(File.Exists(left));
+        Assert.False(Path.Exists(link));
+        Assert.Equal("keep", File.ReadAllText(target));
+        Assert.True(File.Exists(other));
+    }
+
+    [Fact]
     public async Task Two_writers_of_one_file_never_share_a_temporary_file()
     {
         await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() =>

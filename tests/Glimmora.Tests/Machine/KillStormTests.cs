@@ -82,6 +82,7 @@ public sealed class KillStormTests(ITestOutputHelper output) : IDisposable
             var after = HistoryLines(kill, tornEndAllowed: false);
             Assert.True(after.Length >= lines.Count(l => l.whole), $"kill {kill}: history lines were lost");
             AssertAgreement(kill, after);
+            Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp")); // what a write cut short left is gone
         }
         output.WriteLine($"{Kills} kills: {recovered} spins in progress settled at the next start, {mended} settled lines written at the next start, {HistoryLines(0, false).Length} spins in all");
     }
