@@ -44,7 +44,8 @@ public partial class Game
     }
 
     /// <summary>
-    /// Appends a settled spin's line unless the history already ends with it, and then lets the entry go.
+    /// Appends a settled spin's line (unless, when <paramref name="checkHistory"/> is set, the history
+    /// already ends with it), and then lets the entry go.
     /// Without a history (a game kept in memory) there is nothing to append. A history that cannot be
     /// written keeps the entry, so that the next start tries again.
     /// </summary>
