@@ -173,9 +173,11 @@ public partial class Game
         gameView = Runtime.Scene.Find("GameView");
         bannerView = Runtime.Scene.Find("BannerView");
         History = GameHistory.ForStore(Runtime.Prefs, Runtime.Log);
+        RecoverSpin();
         InitGameView();
+        ShowDamagedStoreNotice();
 
-        SecurityPlayerPrefs.SetInt("OpenCount", SecurityPlayerPrefs.GetInt("OpenCount", 0) + 1);
+        SecurityPlayerPrefs.SetInt("OpenCount", Increment(SecurityPlayerPrefs.GetInt("OpenCount", 0)));
         SignInSilently();
         // Then: the notification channel, the permission request and the notification schedule.
         StartNotifications();

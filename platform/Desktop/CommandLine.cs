@@ -75,6 +75,15 @@ public static class CommandLine
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    /// <summary>
+    /// The most spins a simulation runs: its chunks of 65,536 spins are numbered in 32 bits for their
+    /// seeds, and every total it keeps (a win of up to 25,000 a spin) must stay within 64 bits.
+    /// </summary>
+    public const long MaxSimulatedSpins = 100_000_000_000_000;
+
+    /// <summary>True for an argument that is one of the options (or looks like one), so never a value.</summary>
+    static bool IsOption(string arg) => arg.StartsWith("--", StringComparison.Ordinal) || arg == "-h";
+
     public static Options Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
@@ -89,8 +98,12 @@ public static class CommandLine
             {
                 if (inline != null) return inline;
                 if (i + 1 >= args.Count) throw new UsageException($"option {arg} needs a value");
+                // "--data-dir --headless" forgot the folder; the next option is not taken for it.
+                if (IsOption(args[i + 1])) throw new UsageException($"option {arg} needs a value, not the option {args[i + 1]}");
                 return args[++i];
             }
+            string name = arg == "-h" ? "--help" : arg;
+            if (given.Contains(name)) throw new UsageException($"option {name} is given more than once");
             switch (arg)
             {
                 case "--help": case "-h": o = o with { Help = true }; break;
@@ -150,8 +163,8 @@ public static class CommandLine
                     break;
                 case "--simulate":
                     var sim = Value();
-                    if (!long.TryParse(sim, NumberStyles.None, Inv, out var spins) || spins < 1)
-                        throw new UsageException($"option --simulate: \"{sim}\" is not a number of spins of 1 or more");
+                    if (!long.TryParse(sim, NumberStyles.None, Inv, out var spins) || spins is < 1 or > MaxSimulatedSpins)
+                        throw new UsageException($"option --simulate: \"{sim}\" is not a number of spins from 1 to {MaxSimulatedSpins:N0}");
                     o = o with { Simulate = spins };
                     break;
                 case "--bet":
@@ -186,7 +199,7 @@ public static class CommandLine
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
             }
-            given.Add(arg);
+            given.Add(name);
             if (inline != null && arg is "--help" or "-h" or "--headless" or "--deliver-notifications")
                 throw new UsageException($"option {arg} takes no value");
         }
@@ -208,7 +221,8 @@ public static class CommandLine
             if (o.Credit is { } c && c < (o.Bet ?? 1))
                 throw new UsageException($"option --credit: {c} does not cover the bet of {o.Bet ?? 1}");
         }
-        if (o.SafeArea is { } sa && (sa.X + sa.W > o.ScreenWidth || sa.Y + sa.H > o.ScreenHeight))
+        // In 64 bits: 2147483647 + 1 must not wrap round to fit.
+        if (o.SafeArea is { } sa && ((long)sa.X + sa.W > o.ScreenWidth || (long)sa.Y + sa.H > o.ScreenHeight))
             throw new UsageException($"option --safe-area: {sa.X},{sa.Y},{sa.W},{sa.H} does not fit the {o.ScreenWidth}x{o.ScreenHeight} screen");
         return o;
     }

@@ -46,6 +46,11 @@ public static class Launcher
             return Simulator.Run(sim, output, errors, progressBar: terminal);
         }
 
+        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            errors.WriteLine($"glimmora: cannot open a window: {noDisplay}; try --headless");
+            return 1;
+        }
         string data = DataFolder.Resolve(o.DataDir);
         try { Directory.CreateDirectory(data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
