@@ -32,6 +32,7 @@ sealed class HeadlessGame : IDisposable
             // A player past the consent form, so that nothing covers the machine.
             ((Glimmora.Services.StandInAdNetwork)Game._adMob!.Ads!).StandIns.Consent.GiveConsent();
             Host.RunFrame();
+            OverlayKeys.Topmost(Host.Runtime)?.Dismiss(); // the permission prompt of a first start
             Game._credit = 1_000_000_000; // the spinning frames never run out of credits
         }
         // Past the start-up: panels in, counters arrived.

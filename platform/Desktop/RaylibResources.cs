@@ -27,6 +27,21 @@ sealed class RaylibResources(RaylibAudio audio) : IResourceBackend
         return FromImage(Raylib.LoadImageFromMemory(type, data));
     }
 
+    public unsafe Pixels? DecodePixels(byte[] data)
+    {
+        if (Pixels.FormatOf(data) is not { } format) return null;
+        var image = Raylib.LoadImageFromMemory(format == PictureFormat.Png ? ".png" : ".jpg", data);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return new Pixels(image.Width, image.Height, rgba);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     unsafe Engine.Texture? FromImage(Raylib_cs.Image image)
     {
         if (image.Data == null || image.Width <= 0) return null;

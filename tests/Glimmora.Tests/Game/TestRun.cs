@@ -30,7 +30,8 @@ static class TestRun
     public static readonly DateTimeOffset Start = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
 
     public static HeadlessHost Host(string? dataDir, CultureInfo? culture = null, ScreenInfo? screen = null,
-        TextWriter? errors = null, DateTimeOffset? utcNow = null, string? resourceRoot = null) =>
+        TextWriter? errors = null, DateTimeOffset? utcNow = null, string? resourceRoot = null,
+        IWebTransport? web = null, string systemLanguage = "English") =>
         new(new HeadlessOptions
         {
             DataDir = dataDir,
@@ -40,18 +41,22 @@ static class TestRun
             LocalZone = TimeZoneInfo.Utc,
             UtcNow = utcNow ?? Start,
             Errors = errors,
+            Web = web,
+            SystemLanguage = systemLanguage,
         });
 
     /// <summary>
-    /// Builds the scene and runs the first frame, so the controller has started. Unless
+    /// Builds the scene and runs the first frame, so the controller has started; then, unless told
+    /// otherwise, answers the prompts of the start-up as a player who only wants to play. Unless
     /// <paramref name="consentGiven"/> is false, the player has answered the consent form in an earlier
     /// run, so no form covers the machine.
     /// </summary>
-    public static Game Launch(HeadlessHost host, Options? options = null, bool consentGiven = true)
+    public static Game Launch(HeadlessHost host, bool answerPrompts = true, Options? options = null, bool consentGiven = true)
     {
         var game = GameScene.Build(host.Runtime, options);
         if (consentGiven) SkipConsentForm(game);
         host.RunFrame();
+        if (answerPrompts) AnswerPrompts(host);
         return game;
     }
 
@@ -63,4 +68,14 @@ static class TestRun
 
     /// <summary>The ad stand-ins the scene gave the controller.</summary>
     public static AdStandIns Ads(Game game) => ((StandInAdNetwork)game._adMob!.Ads!).StandIns;
+
+    /// <summary>Dismisses whatever covers the machine (the permission prompt, ...) until nothing does.</summary>
+    public static void AnswerPrompts(HeadlessHost host)
+    {
+        for (int i = 0; i < 10 && OverlayKeys.Topmost(host.Runtime) is { } overlay; i++)
+        {
+            overlay.Dismiss();
+            host.RunFrame();
+        }
+    }
 }
