@@ -25,47 +25,28 @@ public partial class Game
         return null;
     }
 
-    /// <summary>Tells the player that the saved game was damaged, when it was; called once at start-up.</summary>
+    /// <summary>
+    /// Tells the player that the saved game was damaged, when it was; called once at start-up. It is the
+    /// one-button alert, with the name of the file kept aside on a line of its own, shrunk to fit rather
+    /// than broken.
+    /// </summary>
     void ShowDamagedStoreNotice()
     {
         if (DamagedStoreText(Runtime.Prefs) is not var (body, file) || bannerView == null) return;
 
-        var bg = CreateImage(DAMAGED_STORE_NOTICE, "", WIN_SIZE, new Color(0, 0, 0, 0.5f), ImageDrawMode.Sliced);
-        bg.SetParent(bannerView);
-        bg.LocalPosition = Vector3.Zero;
-
-        var popup = CreateImage("Popup", "Images/popup_empty", new Vector2(540, 400), Color.White, ImageDrawMode.Sliced);
-        popup.SetParent(bg);
-        popup.LocalPosition = new Vector3(SAFE_POSITION.X, SAFE_POSITION.Y + BANNER_HEIGHT * 0.5f, 0);
-
-        var title = CreateLabel("Title", COMMON_FONT, DAMAGED_STORE_TITLE, 43, Color.White, new Vector2(500, 100), TextAnchor.MiddleCenter, 1);
-        title.SetParent(popup);
-        title.LocalPosition = new Vector3(0, 130, 0);
-
-        var text = CreateLabel("Body", COMMON_FONT, body, 30, TEXT_COLOR, new Vector2(500, file.Length > 0 ? 130 : 200), TextAnchor.MiddleCenter, 1);
-        text.SetParent(popup);
-        text.LocalPosition = new Vector3(0, file.Length > 0 ? 25 : 0, 0);
-        if (file.Length > 0)
-        {
-            // On a line of its own, shrunk to fit rather than broken.
-            var name = CreateLabel("FileName", COMMON_FONT, file, 28, Color.White, new Vector2(500, 40), TextAnchor.MiddleCenter, 1);
-            name.SetParent(popup);
-            name.LocalPosition = new Vector3(0, -60, 0);
-        }
-
-        var ok = CreateButton("Ok", "Images/bt_blue", new Vector2(200, 70), () => Runtime.Destroy(bg));
-        ok.SetParent(popup);
-        ok.LocalPosition = new Vector3(0, -125, 0);
-        var okLabel = CreateLabel("OkLabel", COMMON_FONT, "OK", 35, Color.White, new Vector2(200, 100), TextAnchor.MiddleCenter, 1);
-        okLabel.AddComponent<Outline>(o => o.EffectColor = new Color(0, 0, 0, 1));
-        okLabel.SetParent(ok);
-        okLabel.LocalPosition = Vector3.Zero;
-
-        var button = ok.GetComponent<Button>()!;
-        bg.AddComponent<OverlayKeys>(k =>
-        {
-            k.Accept = button;
-            k.Cancel = button;
-        });
+        ShowAlert(DAMAGED_STORE_TITLE, body, "OK", null, true, "");
+        var bg = bannerView.Children[^1];
+        bg.Name = DAMAGED_STORE_NOTICE;
+        if (file.Length == 0) return;
+        var popup = bg.Children[0];
+        foreach (var child in popup.Children)
+            if (child.Name == "Body")
+            {
+                child.Size = new Vector2(child.Size.X, 130);
+                child.LocalPosition = new Vector3(0, 25, 0);
+            }
+        var name = CreateLabel("FileName", COMMON_FONT, file, 28, Color.White, new Vector2(500, 40), TextAnchor.MiddleCenter, 1);
+        name.SetParent(popup);
+        name.LocalPosition = new Vector3(0, -60, 0);
     }
 }

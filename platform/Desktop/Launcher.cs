@@ -46,10 +46,11 @@ public static class Launcher
             return Simulator.Run(sim, output, errors, progressBar: terminal);
         }
 
-        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
+        // A window needs a display; without one the command line asks for what cannot be done.
+        if (!o.Headless && !o.DeliverNotifications && DisplayCheck.Problem() is { } noDisplay)
         {
             errors.WriteLine($"glimmora: cannot open a window: {noDisplay}; try --headless");
-            return 1;
+            return 2;
         }
         string data = DataFolder.Resolve(o.DataDir);
         try { Directory.CreateDirectory(data); }

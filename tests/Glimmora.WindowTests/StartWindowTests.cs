@@ -55,7 +55,7 @@ public sealed class StartWindowTests : IDisposable
             if (display == null) p.Environment.Remove("DISPLAY");
             else p.Environment["DISPLAY"] = display;
         }, "--data-dir", data, "--seconds", "0.5");
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         var line = Assert.Single(errors);
         Assert.StartsWith("glimmora: cannot open a window", line);
         Assert.False(Directory.Exists(data));

@@ -12,7 +12,8 @@ public class DamagedStoreNoticeTests
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("prefs.json"), "{\"ee27bce38d35f49532e8744f27ff24d6\": \"YJlE50L39sC8b42g");
         using var host = TestRun.Host(dir.Path);
-        var game = TestRun.Launch(host);
+        var game = TestRun.Launch(host, answerPrompts: false);
+        TestRun.AnswerPrompts(host, keep: Game.DAMAGED_STORE_NOTICE);
 
         var aside = Path.GetFileName(Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.damaged-*")));
         Assert.Equal(Game.DAMAGED_STORE_TITLE, host.LabelText("Title"));
@@ -34,7 +35,9 @@ public class DamagedStoreNoticeTests
         File.WriteAllBytes(dir.File("prefs.json"), [0xFF, 0xFE, 0x00]);
         using (var host = TestRun.Host(dir.Path))
         {
-            TestRun.Launch(host);
+            TestRun.Launch(host, answerPrompts: false);
+            TestRun.AnswerPrompts(host, keep: Game.DAMAGED_STORE_NOTICE);
+            Assert.NotNull(host.TryFind(Game.DAMAGED_STORE_NOTICE));
             host.PressKey(Key.Escape);
             host.RunFrame();
             Assert.Null(host.TryFind(Game.DAMAGED_STORE_NOTICE));

@@ -47,16 +47,21 @@ static class TestRun
 
     /// <summary>
     /// Builds the scene and runs the first frame, so the controller has started; then, unless told
-    /// otherwise, answers the prompts of the start-up as a player who only wants to play. Unless
-    /// <paramref name="consentGiven"/> is false, the player has answered the consent form in an earlier
-    /// run, so no form covers the machine.
+    /// otherwise, answers the prompts of the start-up as a player who only wants to play. A scripted
+    /// random source is held while the game starts, so that its script steers the spins and not the
+    /// start-up's own draws (the greetings' times). Unless <paramref name="consentGiven"/> is false, the
+    /// player has answered the consent form in an earlier run, so no form covers the machine.
     /// </summary>
     public static Game Launch(HeadlessHost host, bool answerPrompts = true, Options? options = null, bool consentGiven = true)
     {
+        var scripted = host.Runtime.Random as Machine.ScriptedRandom;
+        bool held = scripted?.Paused ?? false;
+        if (scripted != null) scripted.Paused = true;
         var game = GameScene.Build(host.Runtime, options);
         if (consentGiven) SkipConsentForm(game);
         host.RunFrame();
         if (answerPrompts) AnswerPrompts(host);
+        if (scripted != null) scripted.Paused = held;
         return game;
     }
 
@@ -69,11 +74,16 @@ static class TestRun
     /// <summary>The ad stand-ins the scene gave the controller.</summary>
     public static AdStandIns Ads(Game game) => ((StandInAdNetwork)game._adMob!.Ads!).StandIns;
 
-    /// <summary>Dismisses whatever covers the machine (the permission prompt, ...) until nothing does.</summary>
-    public static void AnswerPrompts(HeadlessHost host)
+    /// <summary>
+    /// Dismisses whatever covers the machine (the permission prompt, ...) until nothing does, but for
+    /// the overlay named <paramref name="keep"/>.
+    /// </summary>
+    public static void AnswerPrompts(HeadlessHost host, string? keep = null)
     {
-        for (int i = 0; i < 10 && OverlayKeys.Topmost(host.Runtime) is { } overlay; i++)
+        for (int i = 0; i < 10; i++)
         {
+            var overlay = host.Runtime.LiveComponents.OfType<OverlayKeys>().LastOrDefault(k => k.IsShown && k.GameObject.Name != keep);
+            if (overlay == null) break;
             overlay.Dismiss();
             host.RunFrame();
         }

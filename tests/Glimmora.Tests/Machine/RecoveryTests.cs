@@ -31,12 +31,7 @@ public sealed class RecoveryTests : IDisposable
         Errors = _errors,
     });
 
-    static Game Launch(HeadlessHost host)
-    {
-        var game = GameScene.Build(host.Runtime);
-        host.RunFrame();
-        return game;
-    }
+    static Game Launch(HeadlessHost host) => TestRun.Launch(host);
 
     string[] History => File.Exists(_dir.File("history.jsonl")) ? File.ReadAllLines(_dir.File("history.jsonl")) : [];
 
