@@ -99,14 +99,22 @@ public sealed class AdsFile
 
     void Load(string path)
     {
-        if (!File.Exists(path)) return;
+        // What a write cut short by a kill left beside the file.
+        DataFile.RemoveLeftovers(path);
+        var bytes = DataFile.Read(path, out var error);
+        if (error != null)
+        {
+            MoveAside(path, error);
+            return;
+        }
+        if (bytes == null) return;
         JsonObject? root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+            root = JsonNode.Parse(bytes) as JsonObject;
             if (root == null) throw new JsonException("not a JSON object");
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             MoveAside(path, e.Message);
             return;
@@ -131,11 +139,11 @@ public sealed class AdsFile
         try
         {
             File.Move(path, aside, overwrite: true);
-            _log.LogError($"glimmora: {FileName} could not be read ({why.ReplaceLineEndings(" ")}); kept as {Path.GetFileName(aside)}, ad state starts afresh");
+            _log.LogError($"glimmora: {FileName} could not be read ({DataFile.OneLine(why)}); kept as {Path.GetFileName(aside)}, ad state starts afresh");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.LogError($"glimmora: {FileName} could not be read ({why.ReplaceLineEndings(" ")}) nor moved aside; ad state lives in memory");
+            _log.LogError($"glimmora: {FileName} could not be read ({DataFile.OneLine(why)}) nor moved aside; ad state lives in memory");
             _readOnly = true;
         }
     }
@@ -163,21 +171,10 @@ public sealed class AdsFile
     void Save()
     {
         if (_path == null || _readOnly) return;
-        var temp = _path + ".tmp";
-        try
-        {
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(f))
-            {
-                w.Write(ToJson());
-                w.Flush();
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _path, overwrite: true);
-        }
+        try { DataFile.WriteAtomically(_path, System.Text.Encoding.UTF8.GetBytes(ToJson())); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.LogError($"glimmora: cannot write {FileName}: {e.Message.ReplaceLineEndings(" ")}");
+            _log.LogError($"glimmora: cannot write {FileName}: {DataFile.OneLine(e.Message)}");
         }
     }
 }

@@ -24,6 +24,8 @@ sealed class AdRig : IDisposable
         if (fails != null) Ads.Outcome = op => fails.Contains(op) ? true : null;
         if (consentGiven) TestRun.SkipConsentForm(Game);
         Host.RunFrame();
+        // The permission prompt of the start-up; the consent form, when asked for, comes later.
+        TestRun.AnswerPrompts(Host);
     }
 
     public AdStandIns Ads => TestRun.Ads(Game);
