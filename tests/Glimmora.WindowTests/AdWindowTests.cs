@@ -29,7 +29,9 @@ public sealed class AdWindowTests : IDisposable
     {
         var data = Path.Combine(_dir, name);
         Directory.CreateDirectory(data);
-        if (consentGiven) File.WriteAllText(Path.Combine(data, "ads.json"), """{"consentStatus": "obtained"}""");
+        if (consentGiven) AdsSetup.PastConsent(data);
+        // Notifications were asked about before: no permission prompt dims the window.
+        File.WriteAllText(Path.Combine(data, "notifications.json"), """{"permission": 1}""");
         var shot = Path.Combine(_dir, name + ".png");
         var psi = new ProcessStartInfo(Glimmora) { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "--ads", ads, "--screen", "640x1136", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--seed", "4",

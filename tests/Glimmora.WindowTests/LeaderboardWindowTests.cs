@@ -34,9 +34,12 @@ public sealed class LeaderboardWindowTests : IDisposable
             host.Shutdown();
         }
 
+        AdsSetup.PastConsent(data);
+
         var shot = Path.Combine(_dir, "top.png");
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "glimmora")) { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "--screen", "640x1136", "--seconds", "7", "--data-dir", data, "--screenshot", shot })
+        // Without ads the rows keep the place the click below aims at.
+        foreach (var a in new[] { "--ads", "none", "--screen", "640x1136", "--seconds", "7", "--data-dir", data, "--screenshot", shot })
             psi.ArgumentList.Add(a);
         using var game = Process.Start(psi)!;
         game.ErrorDataReceived += (_, _) => { };
@@ -49,6 +52,9 @@ public sealed class LeaderboardWindowTests : IDisposable
         }
         Assert.False(string.IsNullOrEmpty(window), "the GLIMMORA window did not appear");
         Thread.Sleep(800);
+        // A first start asks for the notification permission: answered from the keyboard, as a player would.
+        Xdotool("key", "Escape");
+        Thread.Sleep(200);
 
         // TOP stands at (-120, -407.75) in layout units: pixel (200, 976) of a 640 x 1136 window.
         Xdotool("mousemove", "--window", window, "200", "976");

@@ -125,6 +125,7 @@ public sealed class NotificationWindowTests : IDisposable
         var data = Path.Combine(_dir, "play");
         // Due a few seconds into the run, before any answer could be given it waits for the permission.
         WriteNotifications(data, 0, DateTime.Now.AddSeconds(4), "GLIMMORA window delivery");
+        AdsSetup.PastConsent(data);
         var game = Start(Glimmora, ["--screen", "640x1136", "--seconds", "14", "--data-dir", data]);
         Assert.True(WaitFor(() => Xdotool("search", "--onlyvisible", "--name", "^GLIMMORA$").Length > 0, 10_000), "the window did not appear");
         Thread.Sleep(1000);

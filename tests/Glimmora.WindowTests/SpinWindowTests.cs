@@ -27,8 +27,7 @@ public sealed class SpinWindowTests : IDisposable
     (Process game, string window) StartGame(string data, double seconds, string screenshot)
     {
         // A player past the consent form, without ads: the machine stands where the coordinates below say.
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "ads.json"), """{"consentStatus": "obtained"}""");
+        AdsSetup.PastConsent(data);
         var psi = new ProcessStartInfo(Glimmora) { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "--ads", "none", "--screen", "640x1136", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "4", "--data-dir", data, "--screenshot", screenshot })
             psi.ArgumentList.Add(a);
