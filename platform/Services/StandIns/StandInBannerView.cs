@@ -116,14 +116,15 @@ public sealed class StandInBannerView : IBannerView
         float ctaWidth = Math.Min(size.X * 0.22f, 150);
         float textWidth = size.X / 2 - ctaWidth - 2 * pad - textLeft;
         StandInUi.Text(strip, "AdBannerTitle", ad.Title, new Vector2(textWidth, h * 0.4f), new Vector2(textLeft + textWidth / 2, h * 0.2f),
-            (int)(h * 0.3f), Color.White, TextAnchor.MiddleLeft);
+            (int)(h * 0.3f), Color.White, TextAnchor.MiddleLeft, StandInUi.GameFont);
         StandInUi.Text(strip, "AdBannerBody", ad.Body, new Vector2(textWidth, h * 0.4f), new Vector2(textLeft + textWidth / 2, -h * 0.2f),
-            (int)(h * 0.2f), Color.FromBytes(196, 186, 230), TextAnchor.MiddleLeft);
+            (int)(h * 0.2f), Color.FromBytes(196, 186, 230), TextAnchor.MiddleLeft, StandInUi.GameFont);
         var cta = StandInUi.Shape(strip, "AdBannerAction", StandInUi.ButtonSprite, new Vector2(ctaWidth, h * 0.5f),
             new Vector2(size.X / 2 - pad - ctaWidth / 2, 0), Color.FromBytes(255, 204, 32));
-        StandInUi.Text(cta, "AdBannerActionLabel", ad.Action, cta.Size - new Vector2(8, 4), Vector2.Zero, (int)(h * 0.26f), Color.FromBytes(40, 20, 70));
+        StandInUi.Text(cta, "AdBannerActionLabel", ad.Action, cta.Size - new Vector2(8, 4), Vector2.Zero, (int)(h * 0.26f), Color.FromBytes(40, 20, 70),
+            font: StandInUi.GameFont);
         var badge = StandInUi.Rect(strip, "AdBadge", new Vector2(26, 16), new Vector2(-size.X / 2 + 13, size.Y / 2 - 8), StandInUi.Badge);
-        StandInUi.Text(badge, "AdBadgeLabel", "Ad", badge.Size, Vector2.Zero, 13, StandInUi.Ink);
+        StandInUi.Text(badge, "AdBadgeLabel", "Ad", badge.Size, Vector2.Zero, 13, StandInUi.Ink, font: StandInUi.FontMedium);
         _view = strip;
     }
 

@@ -63,7 +63,7 @@ public sealed class StandInConsentForm : IConsentForm
         var card = Card("ConsentForm", 640, out var top);
         float w = card.Size.X;
         StandInUi.Text(card, "ConsentTitle", "GLIMMORA asks for your consent to use your personal data to:",
-            new Vector2(w - 60, 90), new Vector2(0, top - 70), 28, StandInUi.Ink);
+            new Vector2(w - 60, 90), new Vector2(0, top - 70), 28, StandInUi.Ink, font: StandInUi.FontMedium);
         var purposes = new[]
         {
             "Show personalised ads and content, and measure how they perform",
@@ -85,7 +85,7 @@ public sealed class StandInConsentForm : IConsentForm
         var refuse = StandInUi.Button(card, "ConsentRefuse", "Do not consent", new Vector2(w - 60, 56), new Vector2(0, -top + 112),
             Color.FromBytes(232, 240, 254), StandInUi.Accent, () => Answer(all: false));
         StandInUi.Button(card, "ConsentManage", "Manage options", new Vector2(w - 60, 48), new Vector2(0, -top + 48),
-            StandInUi.Paper, StandInUi.Accent, ManageOptions, 21);
+            Color.Clear, StandInUi.Accent, ManageOptions, 21);
         var keys = _dialog!.AddComponent<OverlayKeys>();
         keys.Accept = consent;
         keys.Cancel = refuse;
@@ -103,7 +103,7 @@ public sealed class StandInConsentForm : IConsentForm
         var card = Card("PrivacyOptionsForm", 530, out var top);
         float w = card.Size.X;
         StandInUi.Text(card, "PrivacyTitle", "Privacy options", new Vector2(w - 60, 50), new Vector2(0, top - 50), 32, StandInUi.Ink,
-            TextAnchor.MiddleLeft);
+            TextAnchor.MiddleLeft, StandInUi.FontMedium);
         StandInUi.Text(card, "PrivacyIntro", "Choose how GLIMMORA and its ad partners may use your data. Ads are shown either way.",
             new Vector2(w - 60, 60), new Vector2(0, top - 110), 19, StandInUi.Muted, TextAnchor.MiddleLeft);
         int i = 0;
@@ -118,7 +118,7 @@ public sealed class StandInConsentForm : IConsentForm
         var confirm = StandInUi.Button(card, "PrivacyConfirm", "Confirm choices", new Vector2(w - 60, 56), new Vector2(0, -top + 112),
             StandInUi.Accent, Color.White, () => Finish(_choices));
         StandInUi.Button(card, "PrivacyAcceptAll", "Accept all", new Vector2(w - 60, 48), new Vector2(0, -top + 48),
-            StandInUi.Paper, StandInUi.Accent, () => Answer(all: true), 21);
+            Color.Clear, StandInUi.Accent, () => Answer(all: true), 21);
         var keys = _dialog!.AddComponent<OverlayKeys>();
         keys.Accept = confirm;
         // Esc leaves the privacy options as they were; the consent form reached through "Manage options"

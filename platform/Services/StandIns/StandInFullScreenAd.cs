@@ -107,15 +107,18 @@ public abstract class StandInFullScreenAd : IFullScreenAd
     {
         var card = StandInUi.Shape(parent, "AdCreative", StandInUi.HouseSprite, size, position, Color.White, catchesTouches: true);
         card.AddComponent<Button>().AddListener(Click);
-        StandInUi.Text(card, "AdCreativeBrand", "GLIMMORA", new Vector2(size.X - 40, 60), new Vector2(0, size.Y / 2 - 60), 48, Color.FromBytes(255, 214, 64));
+        StandInUi.Text(card, "AdCreativeBrand", "GLIMMORA", new Vector2(size.X - 40, 60), new Vector2(0, size.Y / 2 - 60), 48,
+            Color.FromBytes(255, 214, 64), font: StandInUi.GameFont);
         var picture = StandInUi.Sprite(card, "AdCreativePicture", Creative.Sprite, new Vector2(180, 180), new Vector2(0, size.Y * 0.12f));
         if (picture.GetComponent<Image>()!.Sprite is { } s && s.Height > 0) picture.Size = new Vector2(180f * s.Width / s.Height, 180f);
-        StandInUi.Text(card, "AdCreativeTitle", Creative.Title, new Vector2(size.X - 60, 56), new Vector2(0, -size.Y * 0.12f), 40, Color.White);
+        StandInUi.Text(card, "AdCreativeTitle", Creative.Title, new Vector2(size.X - 60, 56), new Vector2(0, -size.Y * 0.12f), 40,
+            Color.White, font: StandInUi.GameFont);
         StandInUi.Text(card, "AdCreativeBody", Creative.Body, new Vector2(size.X - 80, 70), new Vector2(0, -size.Y * 0.12f - 62), 26,
-            Color.FromBytes(196, 186, 230));
+            Color.FromBytes(196, 186, 230), font: StandInUi.GameFont);
         var cta = StandInUi.Shape(card, "AdCreativeAction", StandInUi.ButtonSprite, new Vector2(Math.Min(300, size.X - 80), 70),
             new Vector2(0, -size.Y / 2 + 80), Color.FromBytes(255, 204, 32));
-        StandInUi.Text(cta, "AdCreativeActionLabel", Creative.Action + " NOW", cta.Size - new Vector2(12, 8), Vector2.Zero, 32, Color.FromBytes(40, 20, 70));
+        StandInUi.Text(cta, "AdCreativeActionLabel", Creative.Action + " NOW", cta.Size - new Vector2(12, 8), Vector2.Zero, 32,
+            Color.FromBytes(40, 20, 70), font: StandInUi.GameFont);
         return card;
     }
 }

@@ -9,7 +9,11 @@ namespace Glimmora.Services;
 /// </summary>
 static class StandInUi
 {
-    public const string Font = "Fonts/Rambla-Bold";
+    /// <summary>The network's and the consent form's own type.</summary>
+    public const string Font = "Fonts/Roboto-Regular";
+    public const string FontMedium = "Fonts/Roboto-Medium";
+    /// <summary>GLIMMORA's own type, for what the house ads say.</summary>
+    public const string GameFont = "Fonts/Rambla-Bold";
 
     public static readonly Color Ink = Color.FromBytes(32, 33, 36);
     public static readonly Color Muted = Color.FromBytes(95, 99, 104);
@@ -66,7 +70,7 @@ static class StandInUi
         var o = Shape(parent, name, RoundSprite, new Vector2(52, 52), position, new Color(0.24f, 0.25f, 0.26f, 0.92f), catchesTouches: true);
         var b = o.AddComponent<Button>();
         b.AddListener(onClick);
-        Text(o, name + "Label", "", new Vector2(44, 40), Vector2.Zero, 26, Color.White);
+        Text(o, name + "Label", "", new Vector2(44, 40), Vector2.Zero, 26, Color.White, font: FontMedium);
         Sprite(o, name + "Cross", CrossSprite, new Vector2(26, 26), Vector2.Zero);
         return b;
     }
@@ -82,7 +86,7 @@ static class StandInUi
     }
 
     public static Label Text(GameObject parent, string name, string text, Vector2 size, Vector2 position, int fontSize, Color color,
-        TextAnchor anchor = TextAnchor.MiddleCenter)
+        TextAnchor anchor = TextAnchor.MiddleCenter, string font = Font)
     {
         var o = new GameObject(parent.Runtime, name);
         o.SetParent(parent);
@@ -90,7 +94,7 @@ static class StandInUi
         o.LocalPosition = new Vector3(position, 0);
         return o.AddComponent<Label>(l =>
         {
-            l.Font = parent.Runtime.Resources.LoadFont(Font);
+            l.Font = parent.Runtime.Resources.LoadFont(font);
             l.Text = text;
             l.FontSize = fontSize;
             l.MaxSize = fontSize;
@@ -101,14 +105,20 @@ static class StandInUi
         });
     }
 
-    /// <summary>A flat button with a caption; <paramref name="onClick"/> runs on a click or a key press.</summary>
+    /// <summary>
+    /// A flat button with a caption; <paramref name="onClick"/> runs on a click or a key press. A light fill
+    /// on the white card is drawn square (rounded corners would show a seam there); a clear fill makes a
+    /// text button.
+    /// </summary>
     public static Button Button(GameObject parent, string name, string caption, Vector2 size, Vector2 position, Color fill, Color ink,
         Action onClick, int fontSize = 24)
     {
-        var o = Shape(parent, name, ButtonSprite, size, position, fill, catchesTouches: true);
+        bool light = fill.R + fill.G + fill.B > 2.4f || fill.A <= 0;
+        var o = light ? Rect(parent, name, size, position, fill, catchesTouches: true)
+            : Shape(parent, name, ButtonSprite, size, position, fill, catchesTouches: true);
         var b = o.AddComponent<Button>();
         b.AddListener(onClick);
-        Text(o, name + "Label", caption, size - new Vector2(12, 6), Vector2.Zero, fontSize, ink);
+        Text(o, name + "Label", caption, size - new Vector2(12, 6), Vector2.Zero, fontSize, ink, font: FontMedium);
         return b;
     }
 

@@ -50,11 +50,12 @@ public sealed class StandInVideo
         var drift = new List<GameObject>();
         for (int i = 0; i < symbols.Length; i++)
             drift.Add(StandInUi.Sprite(stage, "VideoSymbol" + i, symbols[i], new Vector2(160, 84), Vector2.Zero));
-        StandInUi.Text(stage, "VideoTitle", _creative.Title, new Vector2(win.X - 60, 60), new Vector2(0, -stage.Size.Y / 2 + 110), 40, Color.White);
+        StandInUi.Text(stage, "VideoTitle", _creative.Title, new Vector2(win.X - 60, 60), new Vector2(0, -stage.Size.Y / 2 + 110), 40, Color.White,
+            font: StandInUi.GameFont);
         StandInUi.Text(stage, "VideoBody", _creative.Body, new Vector2(win.X - 80, 60), new Vector2(0, -stage.Size.Y / 2 + 55), 24,
-            Color.FromBytes(196, 186, 230));
+            Color.FromBytes(196, 186, 230), font: StandInUi.GameFont);
         StandInUi.Text(root, "VideoBrand", "GLIMMORA", new Vector2(win.X - 60, 70), new Vector2(0, stage.LocalPosition.Y + stage.Size.Y / 2 + 60), 52,
-            Color.FromBytes(255, 214, 64));
+            Color.FromBytes(255, 214, 64), font: StandInUi.GameFont);
 
         var track = StandInUi.Rect(root, "VideoProgressTrack", new Vector2(win.X - 40, 6), new Vector2(0, -win.Y / 2 + 50), Color.FromBytes(70, 70, 70));
         var fill = StandInUi.Rect(track, "VideoProgress", new Vector2(0, 6), Vector2.Zero, Color.White);
