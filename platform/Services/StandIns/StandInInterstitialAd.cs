@@ -24,7 +24,7 @@ public sealed class StandInInterstitialAd : StandInFullScreenAd, IInterstitialAd
     internal override GameObject Build()
     {
         var win = Ads.WindowSize;
-        var root = StandInUi.Backdrop(Ads, "AdInterstitial", new Color(0.02f, 0.02f, 0.05f, 0.96f));
+        var root = StandInUi.FullScreen(Ads, "AdInterstitial", new Color(0.03f, 0.03f, 0.06f));
         BuildCreative(root, new Vector2(Math.Min(win.X - 40, 580), Math.Min(win.Y - 220, 820)), new Vector2(0, -20));
 
         var badge = StandInUi.Rect(root, "AdBadge", new Vector2(40, 24), new Vector2(-win.X / 2 + 40, win.Y / 2 - 50), StandInUi.Badge);

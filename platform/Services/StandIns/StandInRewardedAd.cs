@@ -31,7 +31,7 @@ public sealed class StandInRewardedAd : StandInFullScreenAd, IRewardedAd
     internal override GameObject Build()
     {
         var win = Ads.WindowSize;
-        var root = StandInUi.Backdrop(Ads, "AdRewarded", Color.Black);
+        var root = StandInUi.FullScreen(Ads, "AdRewarded", Color.Black);
         var video = BuildCreative(root, new Vector2(Math.Min(win.X - 20, 600), Math.Min(win.Y - 240, 780)), new Vector2(0, 0));
         var picture = video.FindInChildren("AdCreativePicture")!;
         var baseSize = picture.Size;

@@ -122,6 +122,19 @@ static class StandInUi
         return b;
     }
 
+    /// <summary>
+    /// A full-screen ad's own root, drawn over everything: an opaque full-window backdrop that catches
+    /// every touch. What lies under it is not drawn while it is up.
+    /// </summary>
+    public static GameObject FullScreen(AdStandIns ads, string name, Color color)
+    {
+        var o = new GameObject(ads.Runtime, name) { Size = ads.WindowSize };
+        o.AddComponent<Image>(i => i.Color = color with { A = 1 });
+        o.AddComponent<Occluder>();
+        o.SetAsLastSibling();
+        return o;
+    }
+
     /// <summary>A full-window backdrop that catches every touch, so nothing under the screen can be used.</summary>
     public static GameObject Backdrop(AdStandIns ads, string name, Color color)
     {

@@ -41,7 +41,7 @@ public sealed class StandInVideo
     GameObject Build(bool rewarded)
     {
         var win = _ads.WindowSize;
-        var root = StandInUi.Backdrop(_ads, "VideoAd", Color.Black);
+        var root = StandInUi.FullScreen(_ads, "VideoAd", Color.Black);
         // The "video": a scene of the game's own symbols drifting across a dark stage.
         var stage = StandInUi.Rect(root, "VideoStage", new Vector2(win.X, Math.Min(win.Y * 0.6f, win.X * 1.3f)), new Vector2(0, 40),
             Color.FromBytes(20, 12, 44), catchesTouches: true);

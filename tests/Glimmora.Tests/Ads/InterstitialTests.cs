@@ -16,6 +16,11 @@ public class InterstitialTests
         rig.Game.ShowInterstitial(() => calls++);
         var ad = (StandInInterstitialAd)rig.AdMob.interstitialAd!;
         Assert.Equal(shown + 1, rig.Counter("shown"));
+        // Drawn over everything, it hides the machine and the banner, which are not drawn under it.
+        var drawn = Engine.DrawnNames.Of(rig.Host.Scene);
+        Assert.Equal("AdInterstitial", drawn[0]);
+        Assert.DoesNotContain("Spin", drawn);
+        Assert.DoesNotContain("AdBanner", drawn);
         Assert.True(ad.IsShowing);
         Assert.Equal("5", rig.Host.LabelText("AdCloseLabel"));
         Assert.Null(rig.Host.TryFind("AdCloseCross"));
@@ -36,6 +41,7 @@ public class InterstitialTests
         rig.Host.PressKey(Key.Escape);
         Assert.False(ad.IsShowing);
         Assert.Equal(1, calls);
+        Assert.Contains("Spin", Engine.DrawnNames.Of(rig.Host.Scene));
         Assert.True(ad.IsDestroyed);
 
         // A new interstitial is requested at once; another close of the old one finds no callback.
