@@ -33,6 +33,7 @@ public sealed class LeaderboardWindowTests : IDisposable
             SecurityPlayerPrefs.SetLong("WinAll", 4321);
             host.Shutdown();
         }
+        File.WriteAllText(Path.Combine(data, "notifications.json"), """{"permission": 1}"""); // asked before: no prompt
 
         var shot = Path.Combine(_dir, "top.png");
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "glimmora")) { UseShellExecute = false, RedirectStandardError = true };
