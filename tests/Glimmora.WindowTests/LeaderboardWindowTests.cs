@@ -33,6 +33,7 @@ public sealed class LeaderboardWindowTests : IDisposable
             SecurityPlayerPrefs.SetLong("WinAll", 4321);
             host.Shutdown();
         }
+        File.WriteAllText(Path.Combine(data, "notifications.json"), """{"permission": 1}"""); // asked before: no prompt
 
         AdsSetup.PastConsent(data);
 
