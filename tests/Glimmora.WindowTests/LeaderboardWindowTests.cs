@@ -34,7 +34,6 @@ public sealed class LeaderboardWindowTests : IDisposable
             host.Shutdown();
         }
         File.WriteAllText(Path.Combine(data, "notifications.json"), """{"permission": 1}"""); // asked before: no prompt
-
         AdsSetup.PastConsent(data);
 
         var shot = Path.Combine(_dir, "top.png");
@@ -53,9 +52,6 @@ public sealed class LeaderboardWindowTests : IDisposable
         }
         Assert.False(string.IsNullOrEmpty(window), "the GLIMMORA window did not appear");
         Thread.Sleep(800);
-        // A first start asks for the notification permission: answered from the keyboard, as a player would.
-        Xdotool("key", "Escape");
-        Thread.Sleep(200);
 
         // TOP stands at (-120, -407.75) in layout units: pixel (200, 976) of a 640 x 1136 window.
         Xdotool("mousemove", "--window", window, "200", "976");
