@@ -125,6 +125,7 @@ public partial class Game
         Runtime.Clock.FixedStep = 0.005f;
         InitBannerHeight();
         // The ad manager starts here, reporting the banner's height to OnBannerHeight.
+        InitAds();
         audioSource = GameObject.AddComponent<AudioPlayer>(p => p.PlayOnCreate = false);
         reelSource = GameObject.AddComponent<AudioPlayer>(p =>
         {

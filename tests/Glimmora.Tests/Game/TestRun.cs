@@ -1,6 +1,7 @@
 using System.Globalization;
 using Glimmora.Desktop;
 using Glimmora.Engine;
+using Glimmora.Services;
 
 namespace Glimmora.Tests;
 
@@ -42,12 +43,15 @@ static class TestRun
         });
 
     /// <summary>
-    /// Builds the scene and runs the first frame, so the controller has started; then, unless told
-    /// otherwise, answers the prompts of the start-up as a player who only wants to play.
+    /// Builds the scene and runs the first frame, so the controller has started. Unless
+    /// <paramref name="consentGiven"/> is false, the player has answered the consent form in an earlier
+    /// run, so no form covers the machine; then, unless told otherwise, the prompts of the start-up are
+    /// answered as a player who only wants to play would.
     /// </summary>
-    public static Game Launch(HeadlessHost host, bool answerPrompts = true)
+    public static Game Launch(HeadlessHost host, Options? options = null, bool consentGiven = true, bool answerPrompts = true)
     {
-        var game = GameScene.Build(host.Runtime);
+        var game = GameScene.Build(host.Runtime, options);
+        if (consentGiven) SkipConsentForm(game);
         host.RunFrame();
         if (answerPrompts) AnswerPrompts(host);
         return game;
@@ -62,4 +66,13 @@ static class TestRun
             host.RunFrame();
         }
     }
+
+    /// <summary>Before the first frame: stores consent as an earlier run's answer would, so the consent form stays away.</summary>
+    public static void SkipConsentForm(Game game)
+    {
+        if (Ads(game).Consent.ConsentStatus != ConsentStatus.Obtained) Ads(game).Consent.GiveConsent();
+    }
+
+    /// <summary>The ad stand-ins the scene gave the controller.</summary>
+    public static AdStandIns Ads(Game game) => ((StandInAdNetwork)game._adMob!.Ads!).StandIns;
 }
