@@ -177,8 +177,8 @@ public partial class Game
         InitGameView();
 
         SecurityPlayerPrefs.SetInt("OpenCount", SecurityPlayerPrefs.GetInt("OpenCount", 0) + 1);
-        // Then: the silent game-services sign-in, the notification channel, the permission request and
-        // the notification schedule.
+        SignInSilently();
+        // Then: the notification channel, the permission request and the notification schedule.
         StartNotifications();
     }
 

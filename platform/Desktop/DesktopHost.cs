@@ -235,10 +235,15 @@ public static class DesktopHost
                 KeyboardKey.B => Key.B,
                 KeyboardKey.M => Key.M,
                 KeyboardKey.Escape => Key.Escape,
+                KeyboardKey.Backspace => Key.Backspace,
                 _ => null,
             };
             if (key is { } pressed) runtime.Input.QueueKey(pressed);
         }
+        // Held down, Backspace repeats as the desktop's key repeat does.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) runtime.Input.QueueKey(Key.Backspace);
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) runtime.Input.QueueText(char.ConvertFromUtf32(ch));
     }
 
     /// <summary>Reads the frame just drawn and writes it as a PNG where asked.</summary>

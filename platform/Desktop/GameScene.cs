@@ -17,6 +17,8 @@ public static class GameScene
         _ = new GameObject(runtime, "Main Camera");
         _ = new GameObject(runtime, "GameView");
         _ = new GameObject(runtime, "BannerView");
+        // After the two containers, so the platform's screens draw over everything of the game.
+        var services = new GameObject(runtime, "GameServices").AddComponent<GameServicesStandIn>(s => s.Catalog = GameServicesSetup.Catalog);
         var ads = BuildAdStandIns(runtime, options);
         var controller = new GameObject(runtime, "Game");
         var res = runtime.Resources;
@@ -41,6 +43,7 @@ public static class GameScene
             g.reelSound = Enumerable.Range(0, ReelLoops).Select(i => res.LoadClip($"Audio/reel_{i}")).ToArray();
             g.notifications = notifications;
             g.permissions = notifications;
+            g.gameServices = services;
         });
         if (options?.Autoplay is { } spins) controller.AddComponent<Autoplay>(a => a.Spins = spins);
         return game;

@@ -56,5 +56,7 @@ internal static class Catalog
         yield return new("star", 44, 44, Ui.GoldStar);
         yield return new("icon_0", 96, 96, c => Ui.AppIcon(c, false));
         yield return new("icon_1", 96, 96, c => Ui.AppIcon(c, true));
+
+        foreach (var sprite in Services.All()) yield return sprite;
     }
 }

@@ -156,6 +156,13 @@ public sealed class HeadlessHost : IDisposable
         RunFrame();
     }
 
+    /// <summary>Types <paramref name="text"/> in one frame, as a quick typist's characters arrive between two frames.</summary>
+    public void TypeText(string text)
+    {
+        Runtime.Input.QueueText(text);
+        RunFrame();
+    }
+
     public void Pause() => Runtime.SetPaused(true);
     public void Resume() => Runtime.SetPaused(false);
 
