@@ -133,8 +133,8 @@ public class LeaderboardTests
         {
             using (var first = new HeadlessHost(Options(dir)))
             {
-                var game = GameScene.Build(first.Runtime);
-                first.RunFrame();
+                // The start-up's consent form and permission prompt would take the click.
+                TestRun.Launch(first);
                 first.Click("Leaderboard");
                 first.TypeText("Zoë Quinn");
                 first.Click("SignInContinue");
@@ -143,7 +143,7 @@ public class LeaderboardTests
                 Assert.Equal("Zoë Quinn", first.LabelText("PlayerName"));
             }
             using var second = new HeadlessHost(Options(dir));
-            var again = GameScene.Build(second.Runtime);
+            var again = TestRun.Launch(second);
             second.RunSeconds(1);
             Assert.True(again.gameServices!.IsAuthenticated);
             second.Click("Leaderboard");
