@@ -27,12 +27,7 @@ public sealed class LeaderboardWindowTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs an X display (run it under xvfb-run).");
         var data = Path.Combine(_dir, "data");
-        using (var host = new HeadlessHost(new HeadlessOptions { ResourceRoot = DataFolder.Resources, DataDir = data }))
-        {
-            host.Runtime.MakeCurrent();
-            SecurityPlayerPrefs.SetLong("WinAll", 4321);
-            host.Shutdown();
-        }
+        WindowData.PlayedBefore(data, () => SecurityPlayerPrefs.SetLong("WinAll", 4321));
 
         var shot = Path.Combine(_dir, "top.png");
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "glimmora")) { UseShellExecute = false, RedirectStandardError = true };

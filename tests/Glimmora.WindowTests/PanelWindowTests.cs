@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Glimmora.Desktop;
 using Glimmora.Engine;
-using Glimmora.Services;
 
 namespace Glimmora.WindowTests;
 
@@ -23,24 +22,12 @@ public sealed class PanelWindowTests : IDisposable
         return output.Trim();
     }
 
-    /// <summary>
-    /// A data folder of a player who has played before: consent given, the permission prompt answered, and
-    /// the hourly bonus due since an earlier day (a date that reads the same with day or month first).
-    /// </summary>
+    /// <summary>A player's folder with the hourly bonus due since an earlier day (a date that reads the same with day or month first).</summary>
     static string PlayedBefore(string dir)
     {
         var data = Path.Combine(dir, "data");
-        using var host = new HeadlessHost(new HeadlessOptions { ResourceRoot = DataFolder.Resources, DataDir = data });
-        var game = GameScene.Build(host.Runtime);
-        ((StandInAdNetwork)game._adMob!.Ads!).StandIns.Consent.GiveConsent();
-        host.RunFrame();
-        for (int i = 0; i < 5 && OverlayKeys.Topmost(host.Runtime) is { } overlay; i++)
-        {
-            overlay.Dismiss();
-            host.RunFrame();
-        }
-        SecurityPlayerPrefs.SetString("hourly", new DateTime(2020, 1, 1, 0, 0, 0).ToString("G", CultureInfo.CurrentCulture));
-        host.Shutdown();
+        WindowData.PlayedBefore(data, () =>
+            SecurityPlayerPrefs.SetString("hourly", new DateTime(2020, 1, 1, 0, 0, 0).ToString("G", CultureInfo.CurrentCulture)));
         return data;
     }
 
@@ -60,9 +47,6 @@ public sealed class PanelWindowTests : IDisposable
         }
         Assert.False(string.IsNullOrEmpty(window), "the GLIMMORA window did not appear");
         Thread.Sleep(800);
-        // The permission prompt, asked again while not allowed: answered from the keyboard.
-        Run("xdotool", "key", "Escape");
-        Thread.Sleep(300);
         return (game, window);
     }
 
