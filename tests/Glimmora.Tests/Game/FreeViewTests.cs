@@ -324,13 +324,16 @@ public class FreeViewTests
     }
 
     [Theory]
-    [InlineData(Key.Escape, "Close")]
-    [InlineData(Key.Enter, "HourlyLabel")]
-    public void The_keys_press_close_and_the_first_collectable_button(Key key, string pressed)
+    [InlineData(Key.Escape, 30, "Close")]
+    [InlineData(Key.Enter, 30, "HourlyLabel")]
+    [InlineData(Key.Enter, 90, "HourlyLabel")] // the daily bonus is ready too: the hourly button comes first
+    [InlineData(Key.Enter, 5, "")] // nothing ready: Enter presses nothing, and no spin starts under the panel
+    public void The_keys_press_close_and_the_first_collectable_button(Key key, int minutes, string pressed)
     {
         using var rig = new MachineRig();
         var game = rig.Game;
-        At(rig, Noon.AddMinutes(30)); // hourly and video ready
+        At(rig, Noon.AddMinutes(minutes));
+        if (pressed == "") game.rewardedAdDateTime = Noon.AddMinutes(20);
         Open(rig);
         rig.Host.PressKey(key);
         rig.Host.RunFrame();

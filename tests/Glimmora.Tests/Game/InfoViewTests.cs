@@ -188,6 +188,20 @@ public class InfoViewTests
     }
 
     [Theory]
+    [InlineData(Key.Escape, true)]
+    [InlineData(Key.Enter, false)]
+    public void Esc_closes_the_panel_and_Enter_presses_nothing(Key key, bool closes)
+    {
+        using var rig = new MachineRig();
+        Open(rig);
+        rig.Host.PressKey(key);
+        rig.Host.RunFrame();
+        Assert.Equal(closes, rig.Host.TryFind("Popup") == null);
+        Assert.True(rig.Game.isSound);
+        Assert.False(rig.Game.isSpinning);
+    }
+
+    [Theory]
     [InlineData(4, 51, false, true)]
     [InlineData(5, 51, false, false)]
     [InlineData(0, 50, false, false)]
