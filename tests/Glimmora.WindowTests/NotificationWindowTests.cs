@@ -123,6 +123,8 @@ public sealed class NotificationWindowTests : IDisposable
     {
         StartDesktop();
         var data = Path.Combine(_dir, "play");
+        // The consent form, shown over the permission prompt, would take the Enter.
+        WindowData.ConsentGiven(data);
         // Due a few seconds into the run, before any answer could be given it waits for the permission.
         WriteNotifications(data, 0, DateTime.Now.AddSeconds(4), "GLIMMORA window delivery");
         AdsSetup.PastConsent(data);
