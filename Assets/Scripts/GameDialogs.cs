@@ -90,19 +90,37 @@ public partial class Game
 
     /// <summary>
     /// The dim background "BG" over the whole window under "BannerView", catching every touch, and the
-    /// card "Popup" on it at the centre of the safe area raised by half the banner height.
+    /// card "Popup" on it at the centre of the safe area raised by half the banner height. A panel
+    /// (<paramref name="loading"/>) also has the "Loading..." text behind its card, at the same place.
     /// </summary>
-    GameObject OverlayCard(out GameObject? background, Vector2 size)
+    GameObject OverlayCard(out GameObject? background, Vector2 size, bool loading = false)
     {
         var bg = CreateImage("BG", "", WIN_SIZE, DIM_COLOR, ImageDrawMode.Sliced);
         bg.SetParent(bannerView);
         bg.LocalPosition = Vector3.Zero;
         background = bg;
 
+        var centre = new Vector3(SAFE_POSITION.X, SAFE_POSITION.Y + BANNER_HEIGHT * 0.5f, 0);
+        if (loading)
+        {
+            var text = CreateLabel("Loading", COMMON_FONT, "Loading...", 45, Color.White, new Vector2(400, 100), TextAnchor.MiddleCenter, 1);
+            text.SetParent(bg);
+            text.LocalPosition = centre;
+        }
+
         var popup = CreateImage("Popup", "Images/popup_empty", size, ImageDrawMode.Sliced);
         popup.SetParent(bg);
-        popup.LocalPosition = new Vector3(SAFE_POSITION.X, SAFE_POSITION.Y + BANNER_HEIGHT * 0.5f, 0);
+        popup.LocalPosition = centre;
         return popup;
+    }
+
+    /// <summary>A panel's "Close" button at the top right of its card, which Esc presses too. Returns the panel's keys.</summary>
+    static OverlayKeys PanelClose(GameObject bg, GameObject popup, float y, Action onClose)
+    {
+        var close = CreateButton("Close", "Images/bt_close", Vector2.Zero, onClose);
+        close.SetParent(popup);
+        close.LocalPosition = new Vector3(265, y, 0);
+        return bg.AddComponent<OverlayKeys>(k => k.Cancel = close.GetComponent<Button>());
     }
 
     /// <summary>A tinting button on <paramref name="popup"/> with its caption outlined in black. The buttons play no sound.</summary>

@@ -76,29 +76,14 @@ public partial class Game
     /// <summary>The dim layer, the "Loading..." text behind the card, the card with its title, close button and credit window.</summary>
     GameObject FreeViewCard(FreeViewRecord record)
     {
-        var bg = CreateImage("BG", "", WIN_SIZE, DIM_COLOR, ImageDrawMode.Sliced);
-        bg.SetParent(bannerView);
-        bg.LocalPosition = Vector3.Zero;
-        record.bg = bg;
-
-        var centre = new Vector3(SAFE_POSITION.X, SAFE_POSITION.Y + BANNER_HEIGHT * 0.5f, 0);
-        var loading = CreateLabel("Loading", COMMON_FONT, "Loading...", 45, Color.White, new Vector2(400, 100), TextAnchor.MiddleCenter, 1);
-        loading.SetParent(bg);
-        loading.LocalPosition = centre;
-
-        var popup = CreateImage("Popup", "Images/popup_empty", new Vector2(540, 780), Color.White, ImageDrawMode.Sliced);
-        popup.SetParent(bg);
-        popup.LocalPosition = centre;
+        var popup = OverlayCard(out record.bg, new Vector2(540, 780), loading: true);
         record.popup = popup;
 
         var title = CreateImage("FreeCreditTitle", "Images/txt_free_credits", Vector2.Zero, Color.White, ImageDrawMode.Simple);
         title.SetParent(popup);
         title.LocalPosition = new Vector3(-10, 390, 0);
 
-        var close = CreateButton("Close", "Images/bt_close", Vector2.Zero, () => OnFreeViewClose(record));
-        close.SetParent(popup);
-        close.LocalPosition = new Vector3(265, 385, 0);
-        record.keys = bg.AddComponent<OverlayKeys>(k => k.Cancel = close.GetComponent<Button>());
+        record.keys = PanelClose(record.bg!, popup, 385, () => OnFreeViewClose(record));
 
         var creditBg = CreateImage("CreditBG", "Images/number_bg_s", new Vector2(253, 55), Color.White, ImageDrawMode.Sliced);
         creditBg.SetParent(popup);

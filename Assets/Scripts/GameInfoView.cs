@@ -30,26 +30,11 @@ public partial class Game
     {
         var record = new InfoViewRecord { game = this };
 
-        var bg = CreateImage("BG", "", WIN_SIZE, DIM_COLOR, ImageDrawMode.Sliced);
-        bg.SetParent(bannerView);
-        bg.LocalPosition = Vector3.Zero;
-        record.bg = bg;
-
-        var centre = new Vector3(SAFE_POSITION.X, SAFE_POSITION.Y + BANNER_HEIGHT * 0.5f, 0);
-        var loading = CreateLabel("Loading", COMMON_FONT, "Loading...", 45, Color.White, new Vector2(400, 100), TextAnchor.MiddleCenter, 1);
-        loading.SetParent(bg);
-        loading.LocalPosition = centre;
-
-        var popup = CreateImage("Popup", "Images/popup_empty", new Vector2(540, 840), Color.White, ImageDrawMode.Sliced);
-        popup.SetParent(bg);
-        popup.LocalPosition = centre;
+        var popup = OverlayCard(out record.bg, new Vector2(540, 840), loading: true);
         record.popup = popup;
 
-        var close = CreateButton("Close", "Images/bt_close", Vector2.Zero, () => OnInfoViewClose(record));
-        close.SetParent(popup);
-        close.LocalPosition = new Vector3(265, 415, 0);
         // Esc closes; Enter presses nothing, since no button here is the panel's answer.
-        bg.AddComponent<OverlayKeys>(k => k.Cancel = close.GetComponent<Button>());
+        PanelClose(record.bg!, popup, 415, () => OnInfoViewClose(record));
 
         var sound = CreateButton("Sound", SoundButtonSprite(isSound), new Vector2(340, 65), () => OnSoundSwitch(record));
         sound.SetParent(popup);
