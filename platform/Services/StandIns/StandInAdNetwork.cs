@@ -61,32 +61,28 @@ public sealed class StandInAdNetwork : IAdNetwork
     public void LoadInterstitialAd(string adUnitId, AdRequest request, Action<IInterstitialAd?, AdError?> result)
     {
         InterstitialRequests++;
-        _ads.Later(() =>
-        {
-            if (_ads.LoadFails("interstitial.load"))
-            {
-                _ads.File.Count("failedToLoad");
-                result(null, new AdError(AdError.NoFill, "No ad to show."));
-                return;
-            }
-            _ads.File.Count("loaded");
-            result(new StandInInterstitialAd(_ads, adUnitId), null);
-        }, 0.3f, 1.2f);
+        LoadFullScreen("interstitial.load", () => new StandInInterstitialAd(_ads, adUnitId), result);
     }
 
     public void LoadRewardedAd(string adUnitId, AdRequest request, Action<IRewardedAd?, AdError?> result)
     {
         RewardedRequests++;
+        LoadFullScreen("rewarded.load", () => new StandInRewardedAd(_ads, adUnitId), result);
+    }
+
+    /// <summary>Answers a full-screen ad's load a moment later: the ad, or no fill when <paramref name="operation"/> fails.</summary>
+    void LoadFullScreen<T>(string operation, Func<T> ad, Action<T?, AdError?> result) where T : class
+    {
         _ads.Later(() =>
         {
-            if (_ads.LoadFails("rewarded.load"))
+            if (_ads.LoadFails(operation))
             {
                 _ads.File.Count("failedToLoad");
                 result(null, new AdError(AdError.NoFill, "No ad to show."));
                 return;
             }
             _ads.File.Count("loaded");
-            result(new StandInRewardedAd(_ads, adUnitId), null);
+            result(ad(), null);
         }, 0.3f, 1.2f);
     }
 }
