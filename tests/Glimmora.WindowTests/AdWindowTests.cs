@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Raylib_cs;
@@ -12,47 +11,21 @@ public sealed class AdWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    static string Glimmora => Path.Combine(AppContext.BaseDirectory, "glimmora");
-
-    static string Run(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
-    }
-
-    /// <summary>Runs the game in a 640 x 1136 window for <paramref name="seconds"/>; <paramref name="play"/> acts on the window meanwhile.</summary>
-    string Play(string name, string ads, bool consentGiven, double seconds, Action<string>? play = null)
+    /// <summary>
+    /// Runs the game in its window for <paramref name="seconds"/>, in a folder where notifications were
+    /// answered before (no permission prompt dims the window) and the consent too when <paramref name="consentGiven"/>;
+    /// <paramref name="play"/> acts on the window meanwhile.
+    /// </summary>
+    string Play(string name, string ads, bool consentGiven, double seconds, Action<GameWindow>? play = null)
     {
         var data = Path.Combine(_dir, name);
-        Directory.CreateDirectory(data);
-        if (consentGiven) AdsSetup.PastConsent(data);
-        // Notifications were asked about before: no permission prompt dims the window.
-        File.WriteAllText(Path.Combine(data, "notifications.json"), """{"permission": 1}""");
+        if (consentGiven) WindowData.PlayedBefore(data);
+        else WindowData.NotificationsAnswered(data);
         var shot = Path.Combine(_dir, name + ".png");
-        var psi = new ProcessStartInfo(Glimmora) { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "--ads", ads, "--screen", "640x1136", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--seed", "4",
-                     "--data-dir", data, "--screenshot", shot })
-            psi.ArgumentList.Add(a);
-        using var game = Process.Start(psi)!;
-        game.ErrorDataReceived += (_, _) => { };
-        game.BeginErrorReadLine();
-        if (play != null)
-        {
-            string window = "";
-            for (int i = 0; i < 100 && window.Length == 0; i++)
-            {
-                Thread.Sleep(100);
-                window = Run("xdotool", "search", "--onlyvisible", "--name", "^GLIMMORA$").Split('\n')[0];
-            }
-            Assert.False(string.IsNullOrEmpty(window), "the GLIMMORA window did not appear");
-            play(window);
-        }
-        Assert.True(game.WaitForExit(30_000), "the game did not end");
-        Assert.Equal(0, game.ExitCode);
+        using var game = GameWindow.Start(["--ads", ads, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--seed", "4",
+            "--data-dir", data, "--screenshot", shot], settleMs: 0);
+        play?.Invoke(game);
+        Assert.Equal(0, game.Ended());
         return data;
     }
 
@@ -76,7 +49,7 @@ public sealed class AdWindowTests : IDisposable
     [Fact]
     public void The_banner_is_drawn_at_the_bottom_and_the_rows_stand_above_it()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs an X display (run it under xvfb-run).");
+        GameWindow.RequireDisplay();
         Play("fill", "fill", consentGiven: true, seconds: 3);
         Play("none", "none", consentGiven: true, seconds: 3);
         var ads = Raylib.LoadImage(Path.Combine(_dir, "fill.png"));
@@ -110,13 +83,12 @@ public sealed class AdWindowTests : IDisposable
     [Fact]
     public void The_first_start_shows_the_consent_form_and_Enter_gives_consent()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs an X display (run it under xvfb-run).");
-        var data = Play("first", "fill", consentGiven: false, seconds: 6, play: window =>
+        GameWindow.RequireDisplay();
+        var data = Play("first", "fill", consentGiven: false, seconds: 6, play: game =>
         {
             Thread.Sleep(2500); // the consent information is updated and the form loaded
-            Run("xdotool", "mousemove", "--window", window, "320", "300");
-            Thread.Sleep(150);
-            Run("xdotool", "key", "Return");
+            game.MoveTo(320, 300);
+            GameWindow.Key("Return");
         });
         Assert.Equal("obtained", StoredConsent(data));
         var shot = Raylib.LoadImage(Path.Combine(_dir, "first.png"));

@@ -16,8 +16,6 @@ public sealed class NotificationWindowTests : IDisposable
     readonly StringBuilder _monitor = new();
     string _bus = "";
 
-    static string Glimmora => Path.Combine(AppContext.BaseDirectory, "glimmora");
-
     public void Dispose()
     {
         foreach (var p in Enumerable.Reverse(_started))
@@ -108,16 +106,6 @@ public sealed class NotificationWindowTests : IDisposable
         return doc.RootElement.GetProperty("notifications").EnumerateArray().Single(n => n.GetProperty("id").GetInt32() == 4242).Clone();
     }
 
-    static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
-    }
-
     [Fact]
     public void Enter_allows_at_the_first_start_and_a_notification_due_while_playing_reaches_the_desktop()
     {
@@ -127,18 +115,15 @@ public sealed class NotificationWindowTests : IDisposable
         WindowData.ConsentGiven(data);
         // Due a few seconds into the run, before any answer could be given it waits for the permission.
         WriteNotifications(data, 0, DateTime.Now.AddSeconds(4), "GLIMMORA window delivery");
-        AdsSetup.PastConsent(data);
-        var game = Start(Glimmora, ["--screen", "640x1136", "--seconds", "14", "--data-dir", data]);
-        Assert.True(WaitFor(() => Xdotool("search", "--onlyvisible", "--name", "^GLIMMORA$").Length > 0, 10_000), "the window did not appear");
-        Thread.Sleep(1000);
-        Xdotool("key", "Return"); // Allow
+        using var game = GameWindow.Start(["--seconds", "14", "--data-dir", data],
+            psi => psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = _bus, settleMs: 1000);
+        GameWindow.Key("Return"); // Allow
         Assert.True(WaitFor(() => Monitored().Contains("GLIMMORA window delivery"), 15_000), "no Notify reached the bus: " + Monitored());
         var call = Monitored();
         Assert.Contains("string \"GLIMMORA\"", call);              // the app's name
         Assert.Contains("Come &amp; Play", call);                  // dunst reads markup in the body
         Assert.Contains("icon_1.png", call);                        // the large icon
-        Assert.True(game.WaitForExit(30_000), "the game did not end");
-        Assert.Equal(0, game.ExitCode);
+        Assert.Equal(0, game.Ended());
         var entry = Stored(data, out int permission);
         Assert.Equal(1, permission);
         Assert.Equal(2, entry.GetProperty("status").GetInt32());
@@ -150,14 +135,14 @@ public sealed class NotificationWindowTests : IDisposable
         StartDesktop();
         var data = Path.Combine(_dir, "timer");
         WriteNotifications(data, 1, DateTime.Now.AddMinutes(-5), "GLIMMORA timer delivery");
-        var run = Start(Glimmora, ["--deliver-notifications", "--data-dir", data]);
+        var run = Start(GameWindow.Executable, ["--deliver-notifications", "--data-dir", data]);
         Assert.True(run.WaitForExit(30_000), "the timer run did not end");
         Assert.Equal(0, run.ExitCode);
         Assert.True(WaitFor(() => Monitored().Contains("GLIMMORA timer delivery"), 5_000), "no Notify reached the bus");
         Assert.Equal(2, Stored(data, out _).GetProperty("status").GetInt32());
 
         // Nothing is due any more: a second run shows nothing.
-        var again = Start(Glimmora, ["--deliver-notifications", "--data-dir", data]);
+        var again = Start(GameWindow.Executable, ["--deliver-notifications", "--data-dir", data]);
         Assert.True(again.WaitForExit(30_000));
         Assert.Equal(0, again.ExitCode);
         Thread.Sleep(300);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Glimmora.Desktop;
 using Glimmora.Engine;
@@ -12,16 +11,6 @@ public sealed class PanelWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    static string Run(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
-    }
-
     /// <summary>A player's folder with the hourly bonus due since an earlier day (a date that reads the same with day or month first).</summary>
     static string PlayedBefore(string dir)
     {
@@ -31,33 +20,13 @@ public sealed class PanelWindowTests : IDisposable
         return data;
     }
 
-    (Process game, string window) StartGame(string data, double seconds, string screenshot)
-    {
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "glimmora")) { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "--screen", "640x1136", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--screenshot", screenshot })
-            psi.ArgumentList.Add(a);
-        var game = Process.Start(psi)!;
-        game.ErrorDataReceived += (_, _) => { };
-        game.BeginErrorReadLine();
-        string window = "";
-        for (int i = 0; i < 100 && window.Length == 0; i++)
-        {
-            Thread.Sleep(100);
-            window = Run("xdotool", "search", "--onlyvisible", "--name", "^GLIMMORA$").Split('\n')[0];
-        }
-        Assert.False(string.IsNullOrEmpty(window), "the GLIMMORA window did not appear");
-        Thread.Sleep(800);
-        return (game, window);
-    }
+    static GameWindow StartGame(string data, double seconds, string screenshot) =>
+        GameWindow.Start(["--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--screenshot", screenshot]);
 
-    /// <summary>A click held for a tenth of a second at a pixel of the 640 x 1136 window.</summary>
-    static void Click(string window, int x, int y, int afterMs)
+    /// <summary>A click at a pixel of the window, then <paramref name="afterMs"/> for what it opens.</summary>
+    static void Click(GameWindow game, int x, int y, int afterMs)
     {
-        Run("xdotool", "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(100);
-        Run("xdotool", "mousedown", "1");
-        Thread.Sleep(100);
-        Run("xdotool", "mouseup", "1");
+        game.Click(x, y);
         Thread.Sleep(afterMs);
     }
 
@@ -82,20 +51,19 @@ public sealed class PanelWindowTests : IDisposable
     [Fact]
     public void FREE_collects_the_hourly_50_credits_and_the_closed_panel_leaves_them_on_the_machine()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs an X display (run it under xvfb-run).");
+        GameWindow.RequireDisplay();
         var data = PlayedBefore(_dir);
         var shot = Path.Combine(_dir, "free.png");
-        var (game, window) = StartGame(data, 16, shot);
+        using var game = StartGame(data, 16, shot);
         // FREE at (-230, -407.75) in layout units: pixel (90, 976). On the card, the hourly button and the
         // close button stand at pixels (320, 443) and (585, 140); the interstitial's close at (590, 50).
-        Click(window, 90, 976, 1000);
-        Click(window, 320, 443, 3000);
-        Click(window, 585, 140, 6000);
-        Click(window, 590, 50, 500);
+        Click(game, 90, 976, 1000);
+        Click(game, 320, 443, 3000);
+        Click(game, 585, 140, 6000);
+        Click(game, 590, 50, 500);
         // Then the notification offer or the review prompt may come: either answers Esc.
-        Run("xdotool", "key", "Escape");
-        Assert.True(game.WaitForExit(40_000), "the game did not end");
-        Assert.Equal(0, game.ExitCode);
+        GameWindow.Key("Escape");
+        Assert.Equal(0, game.Ended(40_000));
 
         Assert.Equal(350L, Saved(data, () => SecurityPlayerPrefs.GetLong("Credit", 0)));
         // The machine shows again: the middle reel's ivory window where the panel's card stood.
@@ -106,21 +74,24 @@ public sealed class PanelWindowTests : IDisposable
     [Fact]
     public void The_gears_sound_switch_turns_sound_off_and_the_next_start_remembers_it()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs an X display (run it under xvfb-run).");
+        GameWindow.RequireDisplay();
         var data = PlayedBefore(_dir);
         var first = Path.Combine(_dir, "sound-on.png");
         // The gear at pixel (600, 40); the switch on the card at (320, 205).
-        var (game, window) = StartGame(data, 5, first);
-        Click(window, 600, 40, 800);
-        Click(window, 320, 205, 300);
-        Assert.True(game.WaitForExit(30_000), "the game did not end");
-        Assert.Equal(0, game.ExitCode);
+        using (var game = StartGame(data, 5, first))
+        {
+            Click(game, 600, 40, 800);
+            Click(game, 320, 205, 300);
+            Assert.Equal(0, game.Ended());
+        }
         Assert.Equal("False", Saved(data, () => SecurityPlayerPrefs.GetString("isSound", "")));
 
         var second = Path.Combine(_dir, "sound-off.png");
-        (game, window) = StartGame(data, 4, second);
-        Click(window, 600, 40, 800);
-        Assert.True(game.WaitForExit(30_000), "the game did not end");
+        using (var game = StartGame(data, 4, second))
+        {
+            Click(game, 600, 40, 800);
+            game.Ended();
+        }
         // The switch is gray: no channel stands out as the green one would.
         var button = Pixel(second, 465, 195);
         Assert.True(Math.Abs(button.G - button.R) < 30 && Math.Abs(button.G - button.B) < 30, $"switch {button.R},{button.G},{button.B}");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Glimmora.Desktop;
 using Glimmora.Engine;
 
@@ -11,41 +10,13 @@ public sealed class SpinWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    static string Glimmora => Path.Combine(AppContext.BaseDirectory, "glimmora");
-
-    static string Run(string file, params string[] args)
+    /// <summary>Starts the game in its window, for a player past the start-up questions.</summary>
+    static GameWindow StartGame(string data, double seconds, string screenshot)
     {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
-    }
-
-    /// <summary>Starts the game in a 640 x 1136 window and waits until the window is mapped.</summary>
-    (Process game, string window) StartGame(string data, double seconds, string screenshot)
-    {
-        // A player past the consent form, without ads: the machine stands where the coordinates below say.
-        AdsSetup.PastConsent(data);
-        var psi = new ProcessStartInfo(Glimmora) { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "--ads", "none", "--screen", "640x1136", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "4", "--data-dir", data, "--screenshot", screenshot })
-            psi.ArgumentList.Add(a);
-        var game = Process.Start(psi)!;
-        game.ErrorDataReceived += (_, _) => { };
-        game.BeginErrorReadLine();
-        string window = "";
-        for (int i = 0; i < 100 && window.Length == 0; i++)
-        {
-            Thread.Sleep(100);
-            window = Run("xdotool", "search", "--onlyvisible", "--name", "^GLIMMORA$").Split('\n')[0];
-        }
-        Assert.False(string.IsNullOrEmpty(window), "the GLIMMORA window did not appear");
-        Thread.Sleep(800); // let the first frames draw
-        // A first start asks for the notification permission: answered from the keyboard, as a player would.
-        Run("xdotool", "key", "Escape");
-        Thread.Sleep(200);
-        return (game, window);
+        // Without ads: the machine stands where the coordinates below say.
+        WindowData.PlayedBefore(data);
+        return GameWindow.Start(["--ads", "none", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "4",
+            "--data-dir", data, "--screenshot", screenshot]);
     }
 
     static (int played, long credit, string[] history) Saved(string data)
@@ -63,25 +34,20 @@ public sealed class SpinWindowTests : IDisposable
     [InlineData("space")]
     public void A_spin_started_in_the_window_is_settled_and_saved(string how)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs an X display (run it under xvfb-run).");
+        GameWindow.RequireDisplay();
         var data = Path.Combine(_dir, how);
         var shot = Path.Combine(_dir, how + ".png");
-        var (game, window) = StartGame(data, 9, shot);
-        // The spin button stands at (220, -407.75) in layout units: pixel (540, 976) of a 640 x 1136 window.
-        Run("xdotool", "mousemove", "--window", window, "540", "976");
-        Thread.Sleep(150);
-        if (how == "mouse")
+        using (var game = StartGame(data, 9, shot))
         {
-            Run("xdotool", "mousedown", "1");
-            Thread.Sleep(120);
-            Run("xdotool", "mouseup", "1");
+            // The spin button stands at (220, -407.75) in layout units: pixel (540, 976) of a 640 x 1136 window.
+            if (how == "mouse") game.Click(540, 976);
+            else
+            {
+                game.MoveTo(540, 976);
+                GameWindow.Key("space");
+            }
+            Assert.Equal(0, game.Ended());
         }
-        else
-        {
-            Run("xdotool", "key", "space");
-        }
-        Assert.True(game.WaitForExit(30_000), "the game did not end");
-        Assert.Equal(0, game.ExitCode);
 
         var (played, credit, history) = Saved(data);
         Assert.Equal(1, played);
@@ -91,8 +57,8 @@ public sealed class SpinWindowTests : IDisposable
 
         // The credits display no longer shows the starting balance: compare it with a game left alone.
         var idleShot = Path.Combine(_dir, how + "-idle.png");
-        var (idle, _) = StartGame(Path.Combine(_dir, how + "-idle"), 1.5, idleShot);
-        Assert.True(idle.WaitForExit(30_000), "the idle game did not end");
+        using (var idle = StartGame(Path.Combine(_dir, how + "-idle"), 1.5, idleShot))
+            idle.Ended(what: "the idle game");
         Assert.True(CreditDigitsDiffer(shot, idleShot), "the credits display did not change");
     }
 

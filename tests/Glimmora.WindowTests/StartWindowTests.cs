@@ -9,11 +9,9 @@ public sealed class StartWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    static string Glimmora => Path.Combine(AppContext.BaseDirectory, "glimmora");
-
     (int code, string[] errors) RunGame(Action<ProcessStartInfo>? setUp, params string[] args)
     {
-        var psi = new ProcessStartInfo(Glimmora) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        var psi = new ProcessStartInfo(GameWindow.Executable) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         setUp?.Invoke(psi);
         using var p = Process.Start(psi)!;

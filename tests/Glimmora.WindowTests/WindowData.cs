@@ -4,7 +4,10 @@ using Glimmora.Services;
 
 namespace Glimmora.WindowTests;
 
-/// <summary>Data folders for the window's tests.</summary>
+/// <summary>
+/// Data folders for the window's tests, written by the game's and the stand-ins' own code run headless,
+/// so that they stay in the formats the game reads.
+/// </summary>
 static class WindowData
 {
     /// <summary>
@@ -27,6 +30,18 @@ static class WindowData
         ((DesktopNotificationService)game.notifications!).SetPermission(PermissionStatus.DeniedDontAskAgain);
         then?.Invoke();
         host.Shutdown();
+    }
+
+    /// <summary>
+    /// Stores in <paramref name="data"/> the notification permission answered for good at an earlier start,
+    /// and nothing else: the consent form still comes.
+    /// </summary>
+    public static void NotificationsAnswered(string data)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { ResourceRoot = DataFolder.Resources, DataDir = data });
+        host.Runtime.MakeCurrent();
+        new DesktopNotificationService(host.Runtime, host.Runtime.Notifier, Path.Combine(DataFolder.Resources, "Images"))
+            .SetPermission(PermissionStatus.DeniedDontAskAgain);
     }
 
     /// <summary>Stores in <paramref name="data"/> the consent of an earlier start, so that the consent form stays away and nothing else is answered.</summary>
