@@ -1,6 +1,5 @@
 using System.Globalization;
 using Glimmora.CrossPromotion;
-using Glimmora.Engine;
 
 namespace Glimmora.WindowTests;
 

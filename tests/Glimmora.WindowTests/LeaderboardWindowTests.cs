@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Glimmora.Engine;
 
 namespace Glimmora.WindowTests;
 

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Glimmora.Desktop;
-using Glimmora.Engine;
 
 namespace Glimmora.WindowTests;
 
@@ -28,13 +26,6 @@ public sealed class PanelWindowTests : IDisposable
     {
         game.Click(x, y);
         Thread.Sleep(afterMs);
-    }
-
-    static T Saved<T>(string data, Func<T> read)
-    {
-        using var host = new HeadlessHost(new HeadlessOptions { ResourceRoot = DataFolder.Resources, DataDir = data });
-        host.Runtime.MakeCurrent();
-        return read();
     }
 
     static Raylib_cs.Color Pixel(string png, int x, int y)
@@ -65,7 +56,7 @@ public sealed class PanelWindowTests : IDisposable
         GameWindow.Key("Escape");
         Assert.Equal(0, game.Ended(40_000));
 
-        Assert.Equal(350L, Saved(data, () => SecurityPlayerPrefs.GetLong("Credit", 0)));
+        Assert.Equal(350L, WindowData.Stored(data, () => SecurityPlayerPrefs.GetLong("Credit", 0)));
         // The machine shows again: the middle reel's ivory window where the panel's card stood.
         var reel = Pixel(shot, 320, 600);
         Assert.True(reel is { R: > 180, G: > 180, B: > 160 }, $"reel {reel.R},{reel.G},{reel.B}");
@@ -84,7 +75,7 @@ public sealed class PanelWindowTests : IDisposable
             Click(game, 320, 205, 300);
             Assert.Equal(0, game.Ended());
         }
-        Assert.Equal("False", Saved(data, () => SecurityPlayerPrefs.GetString("isSound", "")));
+        Assert.Equal("False", WindowData.Stored(data, () => SecurityPlayerPrefs.GetString("isSound", "")));
 
         var second = Path.Combine(_dir, "sound-off.png");
         using (var game = StartGame(data, 4, second))

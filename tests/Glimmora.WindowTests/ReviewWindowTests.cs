@@ -1,6 +1,3 @@
-using Glimmora.Desktop;
-using Glimmora.Engine;
-
 namespace Glimmora.WindowTests;
 
 /// <summary>The review prompt in the real window: the desktop's opener gets the store link as its one argument.</summary>
@@ -34,9 +31,7 @@ public sealed class ReviewWindowTests : IDisposable
 
         Assert.True(File.Exists(opened), "the opener was not started");
         Assert.Equal(["market://details?id=com.glimmora.vorn"], File.ReadAllLines(opened));
-        using var after = new HeadlessHost(new HeadlessOptions { ResourceRoot = DataFolder.Resources, DataDir = data });
-        after.Runtime.MakeCurrent();
-        Assert.Equal("True", SecurityPlayerPrefs.GetString("isReview", ""));
-        Assert.Equal(29, SecurityPlayerPrefs.GetInt("PlayCount", 0));
+        Assert.Equal("True", WindowData.Stored(data, () => SecurityPlayerPrefs.GetString("isReview", "")));
+        Assert.Equal(29, WindowData.Stored(data, () => SecurityPlayerPrefs.GetInt("PlayCount", 0)));
     }
 }

@@ -1,6 +1,3 @@
-using Glimmora.Desktop;
-using Glimmora.Engine;
-
 namespace Glimmora.WindowTests;
 
 /// <summary>Plays the real game in its window through the X server's mouse and keyboard (xdotool).</summary>
@@ -21,10 +18,7 @@ public sealed class SpinWindowTests : IDisposable
 
     static (int played, long credit, string[] history) Saved(string data)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { ResourceRoot = DataFolder.Resources, DataDir = data });
-        host.Runtime.MakeCurrent();
-        int played = SecurityPlayerPrefs.GetInt("PlayCount", 0);
-        long credit = SecurityPlayerPrefs.GetLong("Credit", 300);
+        var (played, credit) = WindowData.Stored(data, () => (SecurityPlayerPrefs.GetInt("PlayCount", 0), SecurityPlayerPrefs.GetLong("Credit", 300)));
         var file = Path.Combine(data, "history.jsonl");
         return (played, credit, File.Exists(file) ? File.ReadAllLines(file) : []);
     }

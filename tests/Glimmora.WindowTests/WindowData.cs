@@ -51,4 +51,12 @@ static class WindowData
         host.Runtime.MakeCurrent();
         new AdStandIns(host.Runtime, AdFill.Fill, 0).Consent.GiveConsent();
     }
+
+    /// <summary>What <paramref name="read"/> finds in the store of <paramref name="data"/>, as the next start would read it.</summary>
+    public static T Stored<T>(string data, Func<T> read)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { ResourceRoot = DataFolder.Resources, DataDir = data });
+        host.Runtime.MakeCurrent();
+        return read();
+    }
 }
