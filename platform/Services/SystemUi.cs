@@ -25,12 +25,7 @@ static class SystemUi
     public static readonly Color Outline = new(0.576f, 0.561f, 0.600f);
 
     /// <summary>The whole window in layout units.</summary>
-    public static Vector2 WindowSize(Runtime runtime)
-    {
-        float h = runtime.CameraOrthographicSize * 2;
-        var screen = runtime.Screen;
-        return new Vector2(screen.Height > 0 ? h * screen.Width / screen.Height : h, h);
-    }
+    public static Vector2 WindowSize(Runtime runtime) => UiElements.WindowSize(runtime);
 
     /// <summary>The top of the screen's safe area in layout units (y up from the window's centre).</summary>
     public static float SafeTop(Runtime runtime)
@@ -49,19 +44,8 @@ static class SystemUi
     public const string BackArrow = "Images/sys_back";
 
     /// <summary>A rectangle of <paramref name="color"/>, or <paramref name="sprite"/> sliced to the size and tinted with it.</summary>
-    public static GameObject Rect(Runtime runtime, GameObject? parent, string name, Vector2 size, Vector2 position, Color color, string? sprite = null)
-    {
-        var o = new GameObject(runtime, name) { Size = size, LocalPosition = new Vector3(position, 0) };
-        if (parent != null) o.SetParent(parent);
-        o.AddComponent<Image>(i =>
-        {
-            i.Color = color;
-            if (sprite == null) return;
-            i.Sprite = runtime.Resources.LoadSprite(sprite);
-            i.DrawMode = ImageDrawMode.Sliced;
-        });
-        return o;
-    }
+    public static GameObject Rect(Runtime runtime, GameObject? parent, string name, Vector2 size, Vector2 position, Color color, string? sprite = null) =>
+        UiElements.Rect(runtime, parent, name, size, position, color, sprite).GameObject;
 
     public static GameObject Image(Runtime runtime, GameObject parent, string name, string sprite, Vector2 size, Vector2 position)
     {
@@ -72,28 +56,14 @@ static class SystemUi
         return o;
     }
 
-    public static Label Text(Runtime runtime, GameObject parent, string name, string text, string font, int size, Color color, Vector2 box, Vector2 position, TextAnchor anchor)
-    {
-        var o = new GameObject(runtime, name) { Size = box, LocalPosition = new Vector3(position, 0) };
-        o.SetParent(parent);
-        return o.AddComponent<Label>(l =>
-        {
-            l.Font = runtime.Resources.LoadFont(font);
-            l.Text = text;
-            l.FontSize = size;
-            l.MaxSize = size;
-            l.BestFit = true;
-            l.Color = color;
-            l.Alignment = anchor;
-        });
-    }
+    public static Label Text(Runtime runtime, GameObject parent, string name, string text, string font, int size, Color color, Vector2 box, Vector2 position, TextAnchor anchor) =>
+        UiElements.Text(runtime, parent, name, text, font, size, 10, color, box, position, anchor);
 
     /// <summary>A flat button (a rectangle, or <paramref name="sprite"/> tinted) with a centred caption, or none.</summary>
     public static Button Button(Runtime runtime, GameObject parent, string name, Vector2 size, Vector2 position, Color color, string caption, Color captionColor, Action onClick, string? sprite = null)
     {
         var o = Rect(runtime, parent, name, size, position, color, sprite);
-        var button = o.AddComponent<Button>();
-        button.AddListener(onClick);
+        var button = UiElements.Clickable(o, onClick);
         if (caption.Length > 0)
             Text(runtime, o, name + "Label", caption, FontMedium, 28, captionColor, size, Vector2.Zero, TextAnchor.MiddleCenter);
         return button;

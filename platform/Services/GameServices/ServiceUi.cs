@@ -24,11 +24,7 @@ static class ServiceUi
     public static readonly Color AccentSoft = new(0.86f, 0.91f, 0.99f, 1);
 
     /// <summary>The whole window in layout units, from the camera and the screen's shape.</summary>
-    public static Vector2 WindowSize(Runtime rt)
-    {
-        float h = rt.CameraOrthographicSize * 2;
-        return new Vector2(h * rt.Screen.Width / Math.Max(1, rt.Screen.Height), h);
-    }
+    public static Vector2 WindowSize(Runtime rt) => UiElements.WindowSize(rt);
 
     /// <summary>How far the top of the safe area lies below the top of the window, layout units.</summary>
     public static float TopInset(Runtime rt)
@@ -39,52 +35,20 @@ static class ServiceUi
         return Math.Max(0, top) * WindowSize(rt).Y / s.Height;
     }
 
-    public static GameObject Box(GameObject? parent, string name, Vector2 size, Vector2 position)
-    {
-        var o = new GameObject(parent?.Runtime ?? Runtime.Current, name) { Size = size };
-        o.SetParent(parent);
-        o.LocalPosition = new Vector3(position, 0);
-        return o;
-    }
+    public static GameObject Box(GameObject? parent, string name, Vector2 size, Vector2 position) =>
+        UiElements.Place(parent?.Runtime ?? Runtime.Current, parent, name, size, position);
 
     /// <summary>A plain rectangle of <paramref name="color"/>, or a sprite tinted with it; it catches touches.</summary>
-    public static Image Rect(GameObject? parent, string name, Vector2 size, Vector2 position, Color color, string? sprite = null)
-    {
-        var o = Box(parent, name, size, position);
-        var image = o.AddComponent<Image>();
-        image.Color = color;
-        if (sprite != null)
-        {
-            image.Sprite = o.Runtime.Resources.LoadSprite(sprite);
-            image.DrawMode = ImageDrawMode.Sliced;
-        }
-        return image;
-    }
+    public static Image Rect(GameObject? parent, string name, Vector2 size, Vector2 position, Color color, string? sprite = null) =>
+        UiElements.Rect(parent?.Runtime ?? Runtime.Current, parent, name, size, position, color, sprite);
 
     public static Label Text(GameObject parent, string name, string text, string font, int size, Color color, Vector2 box,
-        Vector2 position, TextAnchor anchor = TextAnchor.MiddleLeft)
-    {
-        var o = Box(parent, name, box, position);
-        var label = o.AddComponent<Label>();
-        label.Font = o.Runtime.Resources.LoadFont(font);
-        label.FontSize = size;
-        label.MaxSize = size;
-        label.MinSize = Math.Min(12, size);
-        label.BestFit = true;
-        label.Color = color;
-        label.Alignment = anchor;
-        label.Text = text;
-        return label;
-    }
+        Vector2 position, TextAnchor anchor = TextAnchor.MiddleLeft) =>
+        UiElements.Text(parent.Runtime, parent, name, text, font, size, Math.Min(12, size), color, box, position, anchor);
 
     /// <summary>A button on a sprite or a plain rectangle, tinted by the engine's feedback while pressed.</summary>
-    public static Button Button(GameObject parent, string name, Vector2 size, Vector2 position, Color color, string? sprite, Action onClick)
-    {
-        var image = Rect(parent, name, size, position, color, sprite);
-        var button = image.GameObject.AddComponent<Button>(b => b.TargetGraphic = image);
-        button.AddListener(onClick);
-        return button;
-    }
+    public static Button Button(GameObject parent, string name, Vector2 size, Vector2 position, Color color, string? sprite, Action onClick) =>
+        UiElements.Clickable(Rect(parent, name, size, position, color, sprite).GameObject, onClick);
 
     /// <summary>A round avatar with the name's initial, in a colour that stays the same for the same name.</summary>
     public static GameObject Avatar(GameObject parent, string name, string player, float diameter, Vector2 position)

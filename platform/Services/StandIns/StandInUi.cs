@@ -22,19 +22,8 @@ static class StandInUi
     public static readonly Color Line = Color.FromBytes(218, 220, 224);
     public static readonly Color Badge = Color.FromBytes(251, 188, 4);
 
-    public static GameObject Rect(GameObject parent, string name, Vector2 size, Vector2 position, Color color, bool catchesTouches = false)
-    {
-        var o = new GameObject(parent.Runtime, name);
-        o.SetParent(parent);
-        o.Size = size;
-        o.LocalPosition = new Vector3(position, 0);
-        o.AddComponent<Image>(i =>
-        {
-            i.Color = color;
-            i.RaycastTarget = catchesTouches;
-        });
-        return o;
-    }
+    public static GameObject Rect(GameObject parent, string name, Vector2 size, Vector2 position, Color color, bool catchesTouches = false) =>
+        UiElements.Rect(parent.Runtime, parent, name, size, position, color, catchesTouches: catchesTouches).GameObject;
 
     public static GameObject Sprite(GameObject parent, string name, string sprite, Vector2 size, Vector2 position, Color? tint = null)
     {
@@ -44,14 +33,8 @@ static class StandInUi
     }
 
     /// <summary>One of the stand-ins' own shapes ("Images/ad_..."), stretched on its 9-slice border and tinted.</summary>
-    public static GameObject Shape(GameObject parent, string name, string sprite, Vector2 size, Vector2 position, Color tint, bool catchesTouches = false)
-    {
-        var o = Rect(parent, name, size, position, tint, catchesTouches);
-        var image = o.GetComponent<Image>()!;
-        image.Sprite = parent.Runtime.Resources.LoadSprite(sprite);
-        image.DrawMode = ImageDrawMode.Sliced;
-        return o;
-    }
+    public static GameObject Shape(GameObject parent, string name, string sprite, Vector2 size, Vector2 position, Color tint, bool catchesTouches = false) =>
+        UiElements.Rect(parent.Runtime, parent, name, size, position, tint, sprite, catchesTouches).GameObject;
 
     public const string CardSprite = "Images/ad_card";
     public const string ButtonSprite = "Images/ad_button";
@@ -68,8 +51,7 @@ static class StandInUi
     public static Button CloseButton(GameObject parent, string name, Vector2 position, Action onClick)
     {
         var o = Shape(parent, name, RoundSprite, new Vector2(52, 52), position, new Color(0.24f, 0.25f, 0.26f, 0.92f), catchesTouches: true);
-        var b = o.AddComponent<Button>();
-        b.AddListener(onClick);
+        var b = UiElements.Clickable(o, onClick);
         Text(o, name + "Label", "", new Vector2(44, 40), Vector2.Zero, 26, Color.White, font: FontMedium);
         Sprite(o, name + "Cross", CrossSprite, new Vector2(26, 26), Vector2.Zero);
         return b;
@@ -86,24 +68,8 @@ static class StandInUi
     }
 
     public static Label Text(GameObject parent, string name, string text, Vector2 size, Vector2 position, int fontSize, Color color,
-        TextAnchor anchor = TextAnchor.MiddleCenter, string font = Font)
-    {
-        var o = new GameObject(parent.Runtime, name);
-        o.SetParent(parent);
-        o.Size = size;
-        o.LocalPosition = new Vector3(position, 0);
-        return o.AddComponent<Label>(l =>
-        {
-            l.Font = parent.Runtime.Resources.LoadFont(font);
-            l.Text = text;
-            l.FontSize = fontSize;
-            l.MaxSize = fontSize;
-            l.MinSize = Math.Min(10, fontSize);
-            l.BestFit = true;
-            l.Color = color;
-            l.Alignment = anchor;
-        });
-    }
+        TextAnchor anchor = TextAnchor.MiddleCenter, string font = Font) =>
+        UiElements.Text(parent.Runtime, parent, name, text, font, fontSize, Math.Min(10, fontSize), color, size, position, anchor);
 
     /// <summary>
     /// A flat button with a caption; <paramref name="onClick"/> runs on a click or a key press. A light fill
@@ -116,8 +82,7 @@ static class StandInUi
         bool light = fill.R + fill.G + fill.B > 2.4f || fill.A <= 0;
         var o = light ? Rect(parent, name, size, position, fill, catchesTouches: true)
             : Shape(parent, name, ButtonSprite, size, position, fill, catchesTouches: true);
-        var b = o.AddComponent<Button>();
-        b.AddListener(onClick);
+        var b = UiElements.Clickable(o, onClick);
         Text(o, name + "Label", caption, size - new Vector2(12, 6), Vector2.Zero, fontSize, ink, font: FontMedium);
         return b;
     }
