@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glimmora.Engine;
+using static Glimmora.Tests.Element;
 
 namespace Glimmora.Tests;
 
@@ -24,6 +25,15 @@ readonly record struct Element(string Name, string Parent, string Content, Vecto
         return new Element(o.Name, o.Parent?.Name ?? "", content, o.Size, p, style);
     }
 
+    /// <summary>The style <see cref="Of"/> gives a centred label of <paramref name="size"/> in <paramref name="color"/>.</summary>
+    public static string Caption(int size, Color color) => $"{size} {color} {TextAnchor.MiddleCenter}";
+
+    /// <summary>What <see cref="Of"/> adds to a label's style for a black outline.</summary>
+    public static readonly string BlackOutline = $" outline {new Color(0, 0, 0, 1)}";
+
+    /// <summary>The pale yellow of the cards' captions.</summary>
+    public static readonly Color Yellow = new(1, 1, 0.5f, 1);
+
     /// <summary>The subtree of <paramref name="root"/> in creation (drawing) order.</summary>
     public static List<Element> Tree(GameObject root)
     {
@@ -41,10 +51,6 @@ readonly record struct Element(string Name, string Parent, string Content, Vecto
 public class DialogTests
 {
     static readonly Color Dim = new(0, 0, 0, 0.5f);
-    static readonly Color Yellow = new(1, 1, 0.5f, 1);
-    static readonly string Outline = $" outline {new Color(0, 0, 0, 1)}";
-
-    static string Caption(int size, Color c) => $"{size} {c} {TextAnchor.MiddleCenter}";
 
     static (HeadlessHost host, Game game) Start(ScreenInfo? screen = null)
     {
@@ -74,9 +80,9 @@ public class DialogTests
         expected.AddRange(
         [
             new("Ok", "Popup", "bt_blue", new(220, 70), new(120, -125), $"Sliced {Color.White} ColorTint"),
-            new("OkLabel", "Ok", "TURN ON", new(220, 100), Vector2.Zero, Caption(35, Color.White) + Outline),
+            new("OkLabel", "Ok", "TURN ON", new(220, 100), Vector2.Zero, Caption(35, Color.White) + BlackOutline),
             new("Cancel", "Popup", "bt_gray", new(220, 70), new(-120, -125), $"Sliced {Color.White} ColorTint"),
-            new("CancelLabel", "Cancel", "CLOSE", new(220, 100), Vector2.Zero, Caption(35, Color.White) + Outline),
+            new("CancelLabel", "Cancel", "CLOSE", new(220, 100), Vector2.Zero, Caption(35, Color.White) + BlackOutline),
         ]);
         Assert.Equal(expected, Element.Tree(Overlay(game)));
         Assert.All(Overlay(game).Children[0].Children.Select(c => c.GetComponent<Label>()).OfType<Label>(), l => Assert.True(l.BestFit));
@@ -100,7 +106,7 @@ public class DialogTests
         };
         if (icon != "") expected.Add(new("Icon", "Popup", "icon_cherry", new(90, 90), new(0, 50), $"Sliced {Color.White}"));
         expected.Add(new("Ok", "Popup", "bt_blue", new(200, 70), new(0, -125), $"Sliced {Color.White} ColorTint"));
-        expected.Add(new("OkLabel", "Ok", "COLLECT", new(200, 100), Vector2.Zero, Caption(35, Color.White) + Outline));
+        expected.Add(new("OkLabel", "Ok", "COLLECT", new(200, 100), Vector2.Zero, Caption(35, Color.White) + BlackOutline));
         Assert.Equal(expected, Element.Tree(Overlay(game)));
     }
 

@@ -3,17 +3,15 @@ using System.Numerics;
 using Glimmora.Engine;
 using Glimmora.Services;
 using Glimmora.Tests.Machine;
+using static Glimmora.Tests.Element;
 
 namespace Glimmora.Tests;
 
 /// <summary>The free-credits panel, played through the headless host at set moments.</summary>
 public class FreeViewTests
 {
-    static readonly Color Yellow = new(1, 1, 0.5f, 1);
     static readonly Color Fade = new(1, 1, 1, 0.5f);
-    static readonly string BlackOutline = $" outline {new Color(0, 0, 0, 1)}";
     static readonly string DefaultOutline = $" outline {new Color(0, 0, 0, 0.5f)}";
-    static string Caption(int size, Color c) => $"{size} {c} {TextAnchor.MiddleCenter}";
 
     /// <summary>The launch is at 12:00:00 UTC: hourly bonus at 12:10, daily at 13:00, video at once.</summary>
     static readonly DateTime Noon = TestRun.Start.UtcDateTime;

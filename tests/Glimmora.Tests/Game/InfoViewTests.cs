@@ -2,16 +2,13 @@ using System.Numerics;
 using Glimmora.Engine;
 using Glimmora.Services;
 using Glimmora.Tests.Machine;
+using static Glimmora.Tests.Element;
 
 namespace Glimmora.Tests;
 
 /// <summary>The settings panel, played through the headless host.</summary>
 public class InfoViewTests
 {
-    static readonly Color Yellow = new(1, 1, 0.5f, 1);
-    static readonly string BlackOutline = $" outline {new Color(0, 0, 0, 1)}";
-    static string Caption(int size, Color c) => $"{size} {c} {TextAnchor.MiddleCenter}";
-
     static GameObject Open(MachineRig rig)
     {
         rig.Host.Click("Setting");

@@ -1,15 +1,12 @@
 using System.Numerics;
 using Glimmora.Engine;
 using Glimmora.Tests.Machine;
+using static Glimmora.Tests.Element;
 
 namespace Glimmora.Tests;
 
 public class ReviewTests
 {
-    static readonly Color Yellow = new(1, 1, 0.5f, 1);
-    static readonly string Outline = $" outline {new Color(0, 0, 0, 1)}";
-    static string Caption(int size, Color c) => $"{size} {c} {TextAnchor.MiddleCenter}";
-
     [Fact]
     public void The_prompt_is_built_as_its_element_tree_and_only_when_asked()
     {
@@ -32,9 +29,9 @@ public class ReviewTests
         expected.AddRange(
         [
             new("Ok", "Popup", "bt_blue", new(200, 80), new(120, -130), $"Sliced {Color.White} ColorTint"),
-            new("OkLabel", "Ok", "Review", new(200, 100), Vector2.Zero, Caption(35, Color.White) + Outline),
+            new("OkLabel", "Ok", "Review", new(200, 100), Vector2.Zero, Caption(35, Color.White) + BlackOutline),
             new("Cancel", "Popup", "bt_green", new(200, 80), new(-120, -130), $"Sliced {Color.White} ColorTint"),
-            new("CancelLabel", "Cancel", "Later", new(200, 100), Vector2.Zero, Caption(35, Color.White) + Outline),
+            new("CancelLabel", "Cancel", "Later", new(200, 100), Vector2.Zero, Caption(35, Color.White) + BlackOutline),
         ]);
         Assert.Equal(expected, Element.Tree(game.bannerView.Children[0]));
         Assert.True(star.Size.X > 0);
