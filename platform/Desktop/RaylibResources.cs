@@ -45,13 +45,13 @@ sealed class RaylibResources(RaylibAudio audio) : IResourceBackend
         if (font.ItalicFile != null) font.NativeItalic = LoadAtlas(font.ItalicFile);
     }
 
-    Raylib_cs.Font LoadAtlas(string file)
+    GlyphAtlas LoadAtlas(string file)
     {
         var f = Raylib.LoadFontEx(file, AtlasSize, Codepoints, Codepoints.Length);
         Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         _fonts.Add(f);
-        return f;
+        return new GlyphAtlas(f);
     }
 
     public object? LoadSound(string file) => audio.Load(file);
