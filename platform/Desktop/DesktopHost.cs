@@ -30,6 +30,8 @@ public static class DesktopHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        // A quarter of the screen's size at the least: smaller, nothing on it could be read or hit.
+        Raylib.SetWindowMinSize(Math.Max(64, o.ScreenWidth / 4), Math.Max(64, o.ScreenHeight / 4));
         PlaceWindow(o, placement);
 
         using var audio = new RaylibAudio(enable: true);
