@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Glimmora.Engine;
 
 namespace Glimmora;
@@ -36,7 +37,9 @@ public partial class Game
     /// pay line, and the two luck rules that may redraw reels. Leaves the positions in
     /// <see cref="_reel_index"/>, the pay-line codes in <see cref="_reel_item"/>, the nudges in
     /// <see cref="_reel_adjust"/> and the win evaluated. Returns true for a spin of a lucky streak.
+    /// Compiled fully optimised from its first call: the simulator runs it millions of times a second.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool DecideOutcome(Random random)
     {
         bool lucky;
