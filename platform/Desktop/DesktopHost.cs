@@ -23,10 +23,13 @@ public static class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 
         var placement = WindowPlacement.Load(data);
+        // The art is decoded while the window opens, for the window's expected size.
+        var preload = PicturePreload.Start(resourceRoot, Math.Max(placement?.Width ?? o.ScreenWidth, 1) / 640f);
         Raylib.InitWindow(o.ScreenWidth, o.ScreenHeight, "GLIMMORA");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("glimmora: cannot open a window (is there a display? try --headless)");
+            preload.Dispose();
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -35,7 +38,7 @@ public static class DesktopHost
         PlaceWindow(o, placement);
 
         using var audio = new RaylibAudio(enable: true);
-        var resources = new RaylibResources(audio);
+        var resources = new RaylibResources(audio, preload);
         var iconFile = Path.Combine(resourceRoot, "Images", "icon_1.png");
         if (File.Exists(iconFile))
         {
@@ -96,6 +99,7 @@ public static class DesktopHost
             if (!ending)
             {
                 QueueInput(runtime, vp, ref mouseDown, ref lastMouse);
+                resources.Fit(vp.PixelsPerUnit);
                 double dt = runtime.Clock.Frame == 0 ? 1.0 / 60 : Math.Clamp(now - last, 0, 0.25);
                 runtime.Tick(dt);
             }
@@ -112,6 +116,7 @@ public static class DesktopHost
                 if (ending && screenshot != null) SaveScreenshot(screenshot);
                 Raylib.EndDrawing();
                 if (reportFirstFrame) Console.Error.WriteLine("glimmora: first frame drawn");
+                if (renderer.FramesDrawn == 1) resources.EndPreload();
                 reportFirstFrame = false;
                 lastDrawn = now;
             }

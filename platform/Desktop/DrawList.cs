@@ -83,12 +83,13 @@ sealed class DrawList : IDrawTarget
         var tint = ToRaylib(color);
         var dest = _vp.ToPixels(rect);
         int first = QuadCount;
-        if (sprite?.Texture.Native is not Texture2D tex)
+        if (sprite?.Texture.Native is not RaylibTexture picture)
         {
             AddQuad(default, false, default, dest, tint);
             EndElement(first);
             return;
         }
+        var tex = picture.Gpu;
         var mode = image.DrawMode;
         if (mode == ImageDrawMode.Tiled)
         {
@@ -102,7 +103,7 @@ sealed class DrawList : IDrawTarget
             }
             Tile(tex, dest.X, dest.Y, tw, th, dest, tint);
         }
-        else if (mode == ImageDrawMode.Sliced && !sprite.Border.IsZero) AddSliced(tex, sprite, dest, tint);
+        else if (mode == ImageDrawMode.Sliced && !sprite.Border.IsZero) AddSliced(picture, sprite, dest, tint);
         else AddQuad(tex, true, new Rectangle(0, 0, tex.Width, tex.Height), dest, tint);
         EndElement(first);
     }
@@ -151,16 +152,19 @@ sealed class DrawList : IDrawTarget
         }
     }
 
-    void AddSliced(Texture2D tex, Sprite sprite, Rectangle dest, RColor tint)
+    void AddSliced(RaylibTexture picture, Sprite sprite, Rectangle dest, RColor tint)
     {
+        // Borders are in the full picture's pixels; the texture may hold it at a coarser level.
+        var tex = picture.Gpu;
+        float kx = picture.ScaleX, ky = picture.ScaleY;
         var b = sprite.Border;
         float scale = _vp.PixelsPerUnit / sprite.PixelsPerUnit;
         float l = b.Left * scale, r = b.Right * scale, t = b.Top * scale, bt = b.Bottom * scale;
         // Borders wider than the element shrink together so that the corners still meet.
         if (l + r > dest.Width && l + r > 0) { float k = dest.Width / (l + r); l *= k; r *= k; }
         if (t + bt > dest.Height && t + bt > 0) { float k = dest.Height / (t + bt); t *= k; bt *= k; }
-        Span<float> sx = [0, b.Left, tex.Width - b.Right, tex.Width];
-        Span<float> sy = [0, b.Top, tex.Height - b.Bottom, tex.Height];
+        Span<float> sx = [0, b.Left * kx, tex.Width - b.Right * kx, tex.Width];
+        Span<float> sy = [0, b.Top * ky, tex.Height - b.Bottom * ky, tex.Height];
         Span<float> dx = [dest.X, dest.X + l, dest.X + dest.Width - r, dest.X + dest.Width];
         Span<float> dy = [dest.Y, dest.Y + t, dest.Y + dest.Height - bt, dest.Y + dest.Height];
         for (int row = 0; row < 3; row++)

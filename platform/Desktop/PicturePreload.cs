@@ -1,0 +1,178 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Raylib_cs;
+
+namespace Glimmora.Desktop;
+
+/// <summary>
+/// Decodes the art's pictures on worker threads while the window opens, each already reduced to the
+/// level of detail the window will show and with its mipmaps built on the CPU, so that the window's
+/// thread only hands them to the graphics side. A picture the game does not ask for by the end of the
+/// first frame is let go (<see cref="Release"/>): no decoded copy outlives its upload.
+/// </summary>
+sealed class PicturePreload : IDisposable
+{
+    /// <summary>Workers at most: each holds one whole decoded picture while it reduces it.</summary>
+    const int Workers = 4;
+
+    readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> _density = new(StringComparer.Ordinal);
+    float _defaultDensity = 1;
+
+    /// <summary>A decoded picture: its mip chain from <see cref="Level"/> down, and its size at full detail.</summary>
+    public sealed record Decoded(Raylib_cs.Image Image, int Level, int FullWidth, int FullHeight);
+
+    /// <summary>One picture's decoding: started by a worker or by the first to ask for it, and taken once.</summary>
+    sealed class Entry(string file, int level)
+    {
+        public readonly string File = file;
+        public readonly int Level = level;
+        public bool Started, Done, Taken;
+        public Decoded? Result;
+    }
+
+    PicturePreload() { }
+
+    /// <summary>
+    /// Starts decoding every picture of the resource folder for a window showing about
+    /// <paramref name="pixelsPerUnit"/> window pixels a layout unit.
+    /// </summary>
+    public static PicturePreload Start(string resourceRoot, float pixelsPerUnit)
+    {
+        KeepLargeBlocksApart();
+        var p = new PicturePreload();
+        var images = Path.Combine(resourceRoot, "Images");
+        p.ReadDensities(Path.Combine(images, "sprites.json"));
+        string[] files;
+        try { files = Directory.Exists(images) ? Directory.GetFiles(images, "*.png") : []; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { files = []; }
+        // Largest first, so the long decodes start at once.
+        Array.Sort(files, (a, b) => Length(b).CompareTo(Length(a)));
+        var queue = new ConcurrentQueue<Entry>();
+        foreach (var file in files)
+        {
+            var e = new Entry(file, p.LevelFor(file, pixelsPerUnit));
+            p._entries[file] = e;
+            queue.Enqueue(e);
+        }
+        for (int w = 0; w < Math.Min(Workers, Math.Max(1, Environment.ProcessorCount - 1)); w++)
+            _ = Task.Run(() =>
+            {
+                while (queue.TryDequeue(out var e))
+                {
+                    lock (e)
+                    {
+                        if (e.Started || e.Taken) continue;
+                        e.Started = true;
+                    }
+                    var result = Decode(e.File, e.Level);
+                    lock (e)
+                    {
+                        // Let go already: nobody will take it.
+                        if (e.Taken && result != null) Raylib.UnloadImage(result.Image);
+                        else e.Result = result;
+                        e.Done = true;
+                        Monitor.PulseAll(e);
+                    }
+                }
+            });
+        return p;
+    }
+
+    /// <summary>
+    /// Large pictures are decoded and freed while the window opens. By default the C library raises its
+    /// threshold for giving large blocks their own mapping after each such free, and the next ones then
+    /// stay in its heap once freed; a fixed threshold gives each back to the system when it is freed.
+    /// </summary>
+    static void KeepLargeBlocksApart()
+    {
+        const int M_MMAP_THRESHOLD = -3;
+        try { _ = mallopt(M_MMAP_THRESHOLD, 128 * 1024); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not the GNU C library
+    }
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    static extern int mallopt(int param, int value);
+
+    static long Length(string file)
+    {
+        try { return new FileInfo(file).Length; }
+        catch (IOException) { return 0; }
+    }
+
+    /// <summary>Layout units of a sprite's file per pixel of it (its density), from the sprites' metadata.</summary>
+    public float DensityOf(string file) =>
+        _density.TryGetValue(Path.GetFileNameWithoutExtension(file), out var d) ? d : _defaultDensity;
+
+    /// <summary>The mip level whose texels are the window's pixels or finer: every level above it would only be averaged away.</summary>
+    public int LevelFor(string file, float pixelsPerUnit)
+    {
+        if (pixelsPerUnit <= 0) return 0;
+        double texelsPerPixel = DensityOf(file) / pixelsPerUnit;
+        return texelsPerPixel < 2 ? 0 : (int)Math.Floor(Math.Log2(texelsPerPixel) + 1e-4);
+    }
+
+    /// <summary>The picture decoded in advance, now owned by the caller; null when it was not (or could not be).</summary>
+    public Decoded? Take(string file)
+    {
+        if (!_entries.TryGetValue(file, out var e)) return null;
+        lock (e)
+        {
+            if (e.Taken) return null;
+            e.Taken = true;
+            if (e.Started)
+            {
+                while (!e.Done) Monitor.Wait(e);
+                var result = e.Result;
+                e.Result = null;
+                return result;
+            }
+            e.Started = true;
+        }
+        return Decode(e.File, e.Level); // no worker got to it yet
+    }
+
+    /// <summary>Decodes <paramref name="file"/> at <paramref name="level"/> (halved that many times) with its mipmaps; null when it cannot be read.</summary>
+    public static Decoded? Decode(string file, int level)
+    {
+        var image = Raylib.LoadImage(file);
+        if (!IsLoaded(image)) return null;
+        int fw = image.Width, fh = image.Height;
+        MipChain.Build(ref image, level);
+        return new Decoded(image, level, fw, fh);
+    }
+
+    static unsafe bool IsLoaded(Raylib_cs.Image image) => image.Data != null && image.Width > 0 && image.Height > 0;
+
+    void ReadDensities(string file)
+    {
+        try
+        {
+            if (!File.Exists(file)) return;
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            var root = doc.RootElement;
+            if (root.TryGetProperty("pixelsPerUnit", out var d) && d.TryGetSingle(out var density) && density > 0) _defaultDensity = density;
+            if (root.TryGetProperty("sprites", out var sprites) && sprites.ValueKind == JsonValueKind.Object)
+                foreach (var s in sprites.EnumerateObject())
+                    if (s.Value.ValueKind == JsonValueKind.Object && s.Value.TryGetProperty("pixelsPerUnit", out var p) && p.TryGetSingle(out var pv) && pv > 0)
+                        _density[s.Name] = pv;
+        }
+        // The engine reports a damaged file; here it only costs the guess of the level of detail.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Lets go of every picture not taken yet.</summary>
+    public void Release()
+    {
+        foreach (var e in _entries.Values)
+            lock (e)
+            {
+                e.Taken = true;
+                if (e.Result is { } d) Raylib.UnloadImage(d.Image);
+                e.Result = null;
+            }
+    }
+
+    public void Dispose() => Release();
+}
