@@ -32,6 +32,76 @@ sealed class GlyphAtlas
     }
 
     public Raylib_cs.Font Font { get; }
+
+    /// <summary>Pixel height (ascent to descent) of the glyphs in an atlas; larger texts are scaled up from it.</summary>
+    public const int AtlasSize = 96;
+    const int Padding = 4;
+
+    static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2022, 0x2026, 0x2019, 0x201C, 0x201D]).ToArray();
+
+    /// <summary>A face's glyphs rendered into an atlas picture with its mipmaps, not yet on the graphics side.</summary>
+    public sealed unsafe class Rendered(Raylib_cs.Image atlas, GlyphInfo* glyphs, Rectangle* recs, int count)
+    {
+        public Raylib_cs.Image Atlas = atlas;
+        public GlyphInfo* Glyphs = glyphs;
+        public Rectangle* Recs = recs;
+        public readonly int Count = count;
+
+        public void Free()
+        {
+            if (Atlas.Data != null) Raylib.UnloadImage(Atlas);
+            if (Glyphs != null) Raylib.UnloadFontData(Glyphs, Count);
+            if (Recs != null) Raylib.MemFree(Recs);
+            Atlas = default;
+            Glyphs = null;
+            Recs = null;
+        }
+    }
+
+    /// <summary>
+    /// Renders <paramref name="file"/>'s glyphs at <see cref="AtlasSize"/> into one picture with mipmaps, as
+    /// Raylib's own font loading does but keeping no picture of each glyph; any thread may do this.
+    /// </summary>
+    public static unsafe Rendered Render(string file)
+    {
+        int size = 0;
+        byte* data = Raylib.LoadFileData(file, ref size);
+        if (data == null) throw new IOException($"cannot read {file}");
+        int n = Codepoints.Length;
+        GlyphInfo* glyphs;
+        fixed (int* cps = Codepoints) glyphs = Raylib.LoadFontData(data, size, AtlasSize, cps, n, FontType.Default);
+        Raylib.UnloadFileData(data);
+        if (glyphs == null) throw new InvalidDataException($"{file} holds no font that can be read");
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, AtlasSize, Padding, 0);
+        for (int i = 0; i < n; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        MipChain.Build(ref atlas, 0);
+        return new Rendered(atlas, glyphs, recs, n);
+    }
+
+    /// <summary>Hands a rendered atlas to the graphics side; the font then owns its glyphs and places.</summary>
+    public static unsafe Raylib_cs.Font Upload(Rendered r)
+    {
+        var f = new Raylib_cs.Font
+        {
+            BaseSize = AtlasSize,
+            GlyphCount = r.Count,
+            GlyphPadding = Padding,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+            Recs = r.Recs,
+            Glyphs = r.Glyphs,
+        };
+        Raylib.UnloadImage(r.Atlas);
+        r.Atlas = default;
+        r.Glyphs = null;
+        r.Recs = null;
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return f;
+    }
     public Texture2D Texture => Font.Texture;
 
     /// <summary>

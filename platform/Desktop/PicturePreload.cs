@@ -7,9 +7,10 @@ namespace Glimmora.Desktop;
 
 /// <summary>
 /// Decodes the art's pictures on worker threads while the window opens, each already reduced to the
-/// level of detail the window will show and with its mipmaps built on the CPU, so that the window's
-/// thread only hands them to the graphics side. A picture the game does not ask for by the end of the
-/// first frame is let go (<see cref="Release"/>): no decoded copy outlives its upload.
+/// level of detail the window will show and with its mipmaps built on the CPU, and renders the fonts'
+/// glyph atlases, so that the window's thread only hands them to the graphics side. What the game does
+/// not ask for by the end of the first frame is let go (<see cref="Release"/>): no decoded copy outlives
+/// its upload.
 /// </summary>
 sealed class PicturePreload : IDisposable
 {
@@ -23,13 +24,13 @@ sealed class PicturePreload : IDisposable
     /// <summary>A decoded picture: its mip chain from <see cref="Level"/> down, and its size at full detail.</summary>
     public sealed record Decoded(Raylib_cs.Image Image, int Level, int FullWidth, int FullHeight);
 
-    /// <summary>One picture's decoding: started by a worker or by the first to ask for it, and taken once.</summary>
-    sealed class Entry(string file, int level)
+    /// <summary>One file's decoding: started by a worker or by the first to ask for it, and taken once.</summary>
+    sealed class Entry(Func<object?> make, Action<object> free)
     {
-        public readonly string File = file;
-        public readonly int Level = level;
+        public readonly Func<object?> Make = make;
+        public readonly Action<object> Free = free;
         public bool Started, Done, Taken;
-        public Decoded? Result;
+        public object? Result;
     }
 
     PicturePreload() { }
@@ -44,17 +45,16 @@ sealed class PicturePreload : IDisposable
         var p = new PicturePreload();
         var images = Path.Combine(resourceRoot, "Images");
         p.ReadDensities(Path.Combine(images, "sprites.json"));
-        string[] files;
-        try { files = Directory.Exists(images) ? Directory.GetFiles(images, "*.png") : []; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { files = []; }
-        // Largest first, so the long decodes start at once.
-        Array.Sort(files, (a, b) => Length(b).CompareTo(Length(a)));
         var queue = new ConcurrentQueue<Entry>();
-        foreach (var file in files)
+        // The fonts first, then the pictures, largest first, so that the long decodes start at once.
+        foreach (var file in Files(Path.Combine(resourceRoot, "Fonts"), "*.ttf"))
+            queue.Enqueue(p._entries[file] = new Entry(() => GlyphAtlas.Render(file), a => ((GlyphAtlas.Rendered)a).Free()));
+        var pictures = Files(images, "*.png");
+        Array.Sort(pictures, (a, b) => Length(b).CompareTo(Length(a)));
+        foreach (var file in pictures)
         {
-            var e = new Entry(file, p.LevelFor(file, pixelsPerUnit));
-            p._entries[file] = e;
-            queue.Enqueue(e);
+            int level = p.LevelFor(file, pixelsPerUnit);
+            queue.Enqueue(p._entries[file] = new Entry(() => Decode(file, level), d => Raylib.UnloadImage(((Decoded)d).Image)));
         }
         for (int w = 0; w < Math.Min(Workers, Math.Max(1, Environment.ProcessorCount - 1)); w++)
             _ = Task.Run(() =>
@@ -66,11 +66,13 @@ sealed class PicturePreload : IDisposable
                         if (e.Started || e.Taken) continue;
                         e.Started = true;
                     }
-                    var result = Decode(e.File, e.Level);
+                    object? result = null;
+                    try { result = e.Make(); }
+                    catch (Exception x) when (x is IOException or InvalidDataException) { } // the taker meets it again
                     lock (e)
                     {
                         // Let go already: nobody will take it.
-                        if (e.Taken && result != null) Raylib.UnloadImage(result.Image);
+                        if (e.Taken && result != null) e.Free(result);
                         else e.Result = result;
                         e.Done = true;
                         Monitor.PulseAll(e);
@@ -95,6 +97,12 @@ sealed class PicturePreload : IDisposable
     [DllImport("libc", EntryPoint = "mallopt")]
     static extern int mallopt(int param, int value);
 
+    static string[] Files(string folder, string pattern)
+    {
+        try { return Directory.Exists(folder) ? Directory.GetFiles(folder, pattern) : []; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+
     static long Length(string file)
     {
         try { return new FileInfo(file).Length; }
@@ -114,7 +122,12 @@ sealed class PicturePreload : IDisposable
     }
 
     /// <summary>The picture decoded in advance, now owned by the caller; null when it was not (or could not be).</summary>
-    public Decoded? Take(string file)
+    public Decoded? TakePicture(string file) => Take(file) as Decoded;
+
+    /// <summary>The font's glyph atlas rendered in advance, now owned by the caller; null when it was not.</summary>
+    public GlyphAtlas.Rendered? TakeFont(string file) => Take(file) as GlyphAtlas.Rendered;
+
+    object? Take(string file)
     {
         if (!_entries.TryGetValue(file, out var e)) return null;
         lock (e)
@@ -130,7 +143,7 @@ sealed class PicturePreload : IDisposable
             }
             e.Started = true;
         }
-        return Decode(e.File, e.Level); // no worker got to it yet
+        return e.Make(); // no worker got to it yet
     }
 
     /// <summary>Decodes <paramref name="file"/> at <paramref name="level"/> (halved that many times) with its mipmaps; null when it cannot be read.</summary>
@@ -169,7 +182,7 @@ sealed class PicturePreload : IDisposable
             lock (e)
             {
                 e.Taken = true;
-                if (e.Result is { } d) Raylib.UnloadImage(d.Image);
+                if (e.Result is { } r) e.Free(r);
                 e.Result = null;
             }
     }

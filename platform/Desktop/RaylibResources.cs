@@ -9,12 +9,6 @@ namespace Glimmora.Desktop;
 /// </summary>
 sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload = null) : IResourceBackend
 {
-    /// <summary>Pixel height (ascent to descent) of the glyph atlases; larger texts are scaled up from it.</summary>
-    public const int AtlasSize = 96;
-    const int GlyphPadding = 4;
-
-    static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2022, 0x2026, 0x2019, 0x201C, 0x201D]).ToArray();
-
     readonly List<RaylibTexture> _textures = new();
     readonly List<Raylib_cs.Font> _fonts = new();
 
@@ -24,7 +18,7 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload = null) 
     public Engine.Texture? LoadTexture(string file)
     {
         int level = preload?.LevelFor(file, PixelsPerUnit) ?? 0;
-        var decoded = preload?.Take(file);
+        var decoded = preload?.TakePicture(file);
         if (decoded != null && decoded.Level > level)
         {
             // Decoded for a smaller window than this one: decode it again, finer.
@@ -105,39 +99,10 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload = null) 
         if (font.ItalicFile != null) font.NativeItalic = LoadAtlas(font.ItalicFile);
     }
 
-    /// <summary>
-    /// The face's glyphs rendered at <see cref="AtlasSize"/> into one texture with mipmaps built on the CPU,
-    /// as Raylib's own font loading does but without keeping each glyph's picture on the CPU side.
-    /// </summary>
-    unsafe GlyphAtlas LoadAtlas(string file)
+    GlyphAtlas LoadAtlas(string file)
     {
-        int size = 0;
-        byte* data = Raylib.LoadFileData(file, ref size);
-        if (data == null) throw new IOException($"cannot read {file}");
-        int n = Codepoints.Length;
-        GlyphInfo* glyphs;
-        fixed (int* cps = Codepoints) glyphs = Raylib.LoadFontData(data, size, AtlasSize, cps, n, FontType.Default);
-        Raylib.UnloadFileData(data);
-        if (glyphs == null) throw new InvalidDataException($"{file} holds no font Raylib can read");
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, AtlasSize, GlyphPadding, 0);
-        for (int i = 0; i < n; i++)
-        {
-            Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = default;
-        }
-        MipChain.Build(ref atlas, 0);
-        var f = new Raylib_cs.Font
-        {
-            BaseSize = AtlasSize,
-            GlyphCount = n,
-            GlyphPadding = GlyphPadding,
-            Texture = Raylib.LoadTextureFromImage(atlas),
-            Recs = recs,
-            Glyphs = glyphs,
-        };
-        Raylib.UnloadImage(atlas);
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        var rendered = preload?.TakeFont(file) ?? GlyphAtlas.Render(file);
+        var f = GlyphAtlas.Upload(rendered);
         _fonts.Add(f);
         return new GlyphAtlas(f);
     }
