@@ -9,6 +9,8 @@ namespace Glimmora.Desktop;
 /// </summary>
 sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload = null) : IResourceBackend
 {
+    const int RL_TEXTURE_MIPMAP_BIAS_RATIO = 0x4000; // a level-of-detail bias, in hundredths of a level
+
     readonly List<RaylibTexture> _textures = new();
     readonly List<Raylib_cs.Font> _fonts = new();
 
@@ -62,8 +64,11 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload = null) 
         }
         var tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = mips, Format = image.Format });
         Raylib.UnloadImage(image);
-        // With mipmaps, the nearest level is sampled bilinearly: at the window's own level that is each texel as it is.
+        // With mipmaps, the nearest level is sampled bilinearly: at the window's own level that is each texel
+        // as it is. The bias picks the finer of two levels unless the coarser is nearly exact, so that no size
+        // of the window shows the art softer than blending the two levels (trilinear) would, at half its cost.
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Rlgl.TextureParameters(tex.Id, RL_TEXTURE_MIPMAP_BIAS_RATIO, -40);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
