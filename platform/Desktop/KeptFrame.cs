@@ -34,7 +34,7 @@ sealed class KeptFrame : IDisposable
     {
         if (Fits(width, height)) return;
         if (_loaded) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(width, height);
+        _target = ColorTarget.Load(width, height);
         _loaded = true;
         _kept = false;
     }

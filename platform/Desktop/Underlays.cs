@@ -64,7 +64,7 @@ sealed class Underlays : IDisposable
         if (slot.Region.Width != region.Width || slot.Region.Height != region.Height || slot.Texture.Id == 0)
         {
             if (slot.Texture.Id != 0) Raylib.UnloadRenderTexture(slot.Texture);
-            slot.Texture = Raylib.LoadRenderTexture(region.Width, region.Height);
+            slot.Texture = ColorTarget.Load(region.Width, region.Height);
         }
         slot.Region = region;
         slot.Key = key;
