@@ -127,7 +127,8 @@ public partial class Game
         {
             var s = _reel[i];
             int n = s.Length, p = _reel_index[i];
-            int below = s[(p + n - 1) % n], above = s[(p + 1) % n];
+            // The neighbours on the circular strip, without a division: the simulator runs this millions of times a second.
+            int below = s[p == 0 ? n - 1 : p - 1], above = s[p + 1 == n ? 0 : p + 1];
             if (PullsUp(below)) { _reel_item[i] = below; _reel_adjust[i] = 1; }
             else if (PullsDown(above)) { _reel_item[i] = above; _reel_adjust[i] = -1; }
             else { _reel_item[i] = s[p]; _reel_adjust[i] = 0; }
