@@ -1,12 +1,16 @@
 #!/usr/bin/env bash
 # Runs every test of GLIMMORA: the headless tests and the tests that open a real window (under Xvfb).
-# On a machine without Xvfb or xdotool it installs them through apt when run as root, and says so.
+# On a machine without Xvfb, xdotool, D-Bus or dunst it installs them through apt when run as root, and says so.
 set -euo pipefail
 cd "$(dirname "$0")"
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+# The notification window test runs its own session bus with a real notification server.
+command -v dbus-daemon >/dev/null 2>&1 || need+=(dbus-daemon)
+{ command -v dbus-monitor && command -v dbus-send; } >/dev/null 2>&1 || need+=(dbus-bin)
+command -v dunst >/dev/null 2>&1 || need+=(dunst)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "test.sh: installing ${need[*]} for the window tests (apt-get)"

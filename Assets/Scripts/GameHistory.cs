@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Glimmora.Engine;
 
@@ -8,8 +9,9 @@ namespace Glimmora;
 /// <summary>
 /// The record of settled spins: one JSON line per spin appended to <c>history.jsonl</c> in the data
 /// folder. The file is only ever appended to. Each line goes to disk in one write and is flushed, so a
-/// kill can at worst leave the last line unfinished; such a torn tail is cut off before the next line
-/// is appended, so that every line before the end is whole.
+/// kill or a full disk can at worst leave the last line unfinished; such a torn tail is cut off before
+/// the next line is appended (and a whole last record that only lacks its newline gets it), so that every
+/// line before the end is whole.
 /// </summary>
 public sealed class GameHistory
 {
@@ -41,10 +43,14 @@ public sealed class GameHistory
     /// codes there, the win, its type and the credits after it. A failure to write is reported once and
     /// never stops the game.
     /// </summary>
-    public void Append(DateTime utc, int bet, ReadOnlySpan<int> positions, int[][] strips, int win, int winType, long credit)
+    public void Append(DateTime utc, int bet, ReadOnlySpan<int> positions, int[][] strips, int win, int winType, long credit) =>
+        AppendLine(FormatLine(utc, bet, positions, strips, win, winType, credit));
+
+    /// <summary>The record of one settled spin, as its line reads without the newline.</summary>
+    public static string FormatLine(DateTime utc, int bet, ReadOnlySpan<int> positions, int[][] strips, int win, int winType, long credit)
     {
-        _buffer.Clear();
-        using (var json = new Utf8JsonWriter(_buffer))
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
             json.WriteString("time", utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
@@ -60,30 +66,68 @@ public sealed class GameHistory
             json.WriteNumber("credit", credit);
             json.WriteEndObject();
         }
-        _buffer.Write("\n"u8);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
+    /// <summary>
+    /// Appends <paramref name="line"/> and its newline in one write, flushed to disk. Returns false when
+    /// it could not be written; that is said once, and said again when writing works once more.
+    /// </summary>
+    public bool AppendLine(string line)
+    {
+        _buffer.Clear();
+        Encoding.UTF8.GetBytes(line, _buffer);
+        _buffer.Write("\n"u8);
         try
         {
+            if (DataFile.KindOf(_path) is DataFileKind.Special or DataFileKind.Directory)
+                throw new IOException("it is not a regular file");
             using var file = new FileStream(_path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None);
+            // A failed write may have left part of a line: the tail is checked again after every failure.
             if (!_checkedTail)
             {
-                CutTornTail(file);
+                MendTail(file);
                 _checkedTail = true;
             }
             file.Seek(0, SeekOrigin.End);
             file.Write(_buffer.WrittenSpan);
             file.Flush(true);
+            if (_failed) _log.LogError($"glimmora: {FILE_NAME} is written again");
             _failed = false;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!_failed) _log.LogError($"glimmora: cannot append to {FILE_NAME}: {e.Message}");
+            if (!_failed) _log.LogError($"glimmora: cannot append to {FILE_NAME}: {DataFile.OneLine(e.Message)}; playing on without it");
             _failed = true;
+            _checkedTail = false;
+            return false;
         }
     }
 
-    /// <summary>Cuts an unfinished last line (one without its newline) off the end of the file.</summary>
-    static void CutTornTail(FileStream file)
+    /// <summary>The last whole line of the file, without its newline; null when there is none or the file cannot be read.</summary>
+    public string? LastLine()
+    {
+        if (DataFile.KindOf(_path) != DataFileKind.Regular) return null;
+        try
+        {
+            using var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+            var (start, end) = LastLineSpan(file);
+            if (end <= start) return null;
+            var bytes = new byte[end - start];
+            file.Seek(start, SeekOrigin.Begin);
+            file.ReadExactly(bytes);
+            if (!IsWholeRecord(bytes)) return null;
+            return Encoding.UTF8.GetString(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// Mends the end of the file before an append: a last line without its newline is either a whole
+    /// record (the newline alone was lost), which gets its newline, or the torn part of one, which is cut off.
+    /// </summary>
+    static void MendTail(FileStream file)
     {
         long length = file.Length;
         if (length == 0) return;
@@ -91,23 +135,56 @@ public sealed class GameHistory
         file.Seek(length - 1, SeekOrigin.Begin);
         if (file.Read(one) == 1 && one[0] == (byte)'\n') return;
 
-        // Walk back in blocks to the last newline; everything after it is the torn line.
+        long start = StartOfLastLine(file, length);
+        var tail = new byte[length - start];
+        file.Seek(start, SeekOrigin.Begin);
+        file.ReadExactly(tail);
+        if (IsWholeRecord(tail))
+        {
+            file.Seek(0, SeekOrigin.End);
+            file.Write("\n"u8);
+        }
+        else file.SetLength(start);
+    }
+
+    /// <summary>Where the last line begins: just after the last newline before <paramref name="end"/>, or at 0.</summary>
+    static long StartOfLastLine(FileStream file, long end)
+    {
         var block = new byte[4096];
-        long end = length;
         while (end > 0)
         {
             int size = (int)Math.Min(block.Length, end);
             file.Seek(end - size, SeekOrigin.Begin);
             file.ReadExactly(block, 0, size);
             int nl = Array.LastIndexOf(block, (byte)'\n', size - 1, size);
-            if (nl >= 0)
-            {
-                file.SetLength(end - size + nl + 1);
-                return;
-            }
+            if (nl >= 0) return end - size + nl + 1;
             end -= size;
         }
-        file.SetLength(0);
+        return 0;
+    }
+
+    /// <summary>The last line's bytes, without its newline; a line still without one counts only when it is a whole record.</summary>
+    static (long start, long end) LastLineSpan(FileStream file)
+    {
+        long length = file.Length;
+        if (length == 0) return (0, 0);
+        Span<byte> one = stackalloc byte[1];
+        file.Seek(length - 1, SeekOrigin.Begin);
+        long end = file.Read(one) == 1 && one[0] == (byte)'\n' ? length - 1 : length;
+        return (StartOfLastLine(file, end), end);
+    }
+
+    /// <summary>True when <paramref name="line"/> is one complete JSON object.</summary>
+    internal static bool IsWholeRecord(ReadOnlySpan<byte> line)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(line);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            reader.Skip();
+            return !reader.Read(); // nothing after the object
+        }
+        catch (JsonException) { return false; }
     }
 }
 

@@ -81,8 +81,8 @@ public partial class Game
         statBox.SetParent(bg);
         statBox.LocalPosition = new Vector3(0, rows.stat, 0);
 
-        betNumber = CounterWindow("Bet", new Vector2(74, 55), 240, new Vector2(40, 100), "8", "BET", _bet.ToString("N0"));
-        winNumber = CounterWindow("Win", new Vector2(151, 55), 90, new Vector2(120, 100), "88,888", "WINNINGS", _win.ToString("N0"));
+        betNumber = CounterWindow("Bet", new Vector2(74, 55), 240, new Vector2(40, 100), "8", "BET", Number.Format(_bet));
+        winNumber = CounterWindow("Win", new Vector2(151, 55), 90, new Vector2(120, 100), "88,888", "WINNINGS", Number.Format(_win));
         var credit = CounterWindow("Credit", new Vector2(253, 55), -150, new Vector2(210, 100), "888,888,888", "CREDITS", "");
         creditNumber_main = credit.GameObject.AddComponent<Number>();
         creditNumber_main.SetNumber(_credit);

@@ -48,15 +48,13 @@ public sealed class GameSettings
     /// <summary>Reads the settings file; an absent file gives the defaults. Problems go to <paramref name="report"/>, one line each.</summary>
     public static GameSettings Load(string file, Action<string> report)
     {
-        if (!File.Exists(file)) return Defaults;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var bytes = DataFile.Read(file, out var error);
+        if (error != null)
         {
-            report($"glimmora: cannot read {file}: {OneLine(e.Message)}; using the built-in settings");
+            report($"glimmora: cannot read {file}: {error}; using the built-in settings");
             return Defaults;
         }
-        return Parse(bytes, file, report);
+        return bytes == null ? Defaults : Parse(bytes, file, report);
     }
 
     internal static GameSettings Parse(byte[] json, string file, Action<string> report)

@@ -42,21 +42,22 @@ public partial class Game
     /// <summary>Pays the win into the credits, shows it, saves the state and reports the total.</summary>
     void UpdateResult()
     {
-        _credit += _win;
+        _credit = AddCredits(_credit, _win);
         creditNumber_main?.SetNumberWithAnimation(_credit, OnCreditCounted, OnCreditStep);
-        if (winNumber != null) winNumber.Text = _win.ToString("N0");
+        if (winNumber != null) winNumber.Text = Number.Format(_win);
 
         long total = Math.Max(SecurityPlayerPrefs.GetLong("WinAll", 0), SecurityPlayerPrefs.GetInt("WinAll", 0));
         SecurityPlayerPrefs.SetLong("Credit", _credit);
-        SecurityPlayerPrefs.SetLong("WinAll", total + _win);
+        SecurityPlayerPrefs.SetLong("WinAll", AddCredits(total, _win));
         SecurityPlayerPrefs.SetInt("Bet", _bet);
-        SecurityPlayerPrefs.SetInt("PlayCount", SecurityPlayerPrefs.GetInt("PlayCount", 0) + 1);
+        SecurityPlayerPrefs.SetInt("PlayCount", Increment(SecurityPlayerPrefs.GetInt("PlayCount", 0)));
         Span<int> line = stackalloc int[REEL_COUNT];
         for (int i = 0; i < REEL_COUNT; i++) line[i] = PayLinePosition(i);
         SecurityPlayerPrefs.SetString("Reel", string.Format("{0}|{1}|{2}", line[0], line[1], line[2]));
-        History?.Append(Runtime.UtcNow, _bet, line, _reel, _win, _winType, _credit);
+        // Saved at once with the spin's history line, then the line is appended (GameRecovery.cs).
+        RecordSettledSpin(line);
 
-        if (_win >= 1) ReportWin(total + _win, _winType);
+        if (_win >= 1) ReportWin(AddCredits(total, _win), _winType);
     }
 
     /// <summary>
@@ -73,7 +74,7 @@ public partial class Game
     partial void ReportWin(long total, int winType);
 
     /// <summary>Offers the review prompt when <paramref name="condition"/> holds.</summary>
-    partial void ShowReview(bool condition);
+    public partial void ShowReview(bool condition);
 
     void OnCreditStep() => PlaySound(creditSound, 1, 0);
 

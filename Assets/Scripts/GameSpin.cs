@@ -24,11 +24,12 @@ public partial class Game
         PlaySound(buttonSound, 1, 0);
         isSpinning = true;
         _credit -= _bet;
-        _play_count += 1;
+        _play_count = Increment(_play_count);
         _win = 0;
         creditNumber_main?.SetNumber(_credit);
-        if (winNumber != null) winNumber.Text = _win.ToString("N0");
+        if (winNumber != null) winNumber.Text = Number.Format(_win);
         DecideOutcome(Runtime.Random);
+        RecordPaidSpin();
         SpinReels();
     }
 

@@ -173,11 +173,14 @@ public partial class Game
         gameView = Runtime.Scene.Find("GameView");
         bannerView = Runtime.Scene.Find("BannerView");
         History = GameHistory.ForStore(Runtime.Prefs, Runtime.Log);
+        RecoverSpin();
         InitGameView();
+        ShowDamagedStoreNotice();
 
-        SecurityPlayerPrefs.SetInt("OpenCount", SecurityPlayerPrefs.GetInt("OpenCount", 0) + 1);
-        // Then: the silent game-services sign-in, the notification channel, the permission request and
-        // the notification schedule.
+        SecurityPlayerPrefs.SetInt("OpenCount", Increment(SecurityPlayerPrefs.GetInt("OpenCount", 0)));
+        SignInSilently();
+        // Then: the notification channel, the permission request and the notification schedule.
+        StartNotifications();
     }
 
     /// <summary>A stored strip position, or 0 when it is not a position on the strip.</summary>
@@ -219,11 +222,13 @@ public partial class Game
         if (paused)
         {
             // The notification schedule is renewed here, for the time the player is away.
+            SendNotifications();
             return;
         }
         if (IsBannerFetchDue())
         {
             // The cross-promotion banner is fetched here.
+            StartRoutine(WWWBannerInfo());
         }
     }
 

@@ -85,8 +85,11 @@ public sealed class Number : Component
         return Math.Min(step, d);
     }
 
-    /// <summary>A whole number with the culture's group separators and no decimals.</summary>
-    internal static string Format(long value) => value.ToString("N0", CultureInfo.CurrentCulture);
+    /// <summary>
+    /// A whole number grouped by commas, no decimals, whatever the locale: the digit face has the comma
+    /// of its dim "888,888,888" and no other separator, so the lit digits must stand on those segments.
+    /// </summary>
+    internal static string Format(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
 
     void Show(long value)
     {

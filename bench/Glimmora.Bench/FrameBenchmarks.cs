@@ -30,6 +30,7 @@ sealed class HeadlessGame : IDisposable
         {
             Game = GameScene.Build(Host.Runtime);
             Host.RunFrame();
+            OverlayKeys.Topmost(Host.Runtime)?.Dismiss(); // the permission prompt of a first start
             Game._credit = 1_000_000_000; // the spinning frames never run out of credits
         }
         // Past the start-up: panels in, counters arrived.

@@ -20,6 +20,8 @@ public sealed record Options
     public int? Autoplay { get; init; }
     public AdsMode Ads { get; init; } = AdsMode.Fill;
     public bool Help { get; init; }
+    /// <summary>Deliver the notifications that are due, then exit (for a timer while the game is closed).</summary>
+    public bool DeliverNotifications { get; init; }
     /// <summary>Spins of a simulation run; null runs the game.</summary>
     public long? Simulate { get; init; }
     public int? Bet { get; init; }
@@ -51,6 +53,11 @@ public static class CommandLine
           --ads MODE            what the ad stand-ins do: fill, none or flaky (default fill)
           --help                show this help and exit
 
+        Notifications while the game is closed (for a timer):
+          --deliver-notifications  show the notifications that are due on the desktop, then exit;
+                                with --data-dir only. While a game runs on the folder, it leaves
+                                them to the game
+
         Simulation (no window, no data folder):
           --simulate N          print the PAR sheet and the exact figures of the machine, then
                                 simulate N spins of its full rules and print what they paid
@@ -68,6 +75,15 @@ public static class CommandLine
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    /// <summary>
+    /// The most spins a simulation runs: its chunks of 65,536 spins are numbered in 32 bits for their
+    /// seeds, and every total it keeps (a win of up to 25,000 a spin) must stay within 64 bits.
+    /// </summary>
+    public const long MaxSimulatedSpins = 100_000_000_000_000;
+
+    /// <summary>True for an argument that is one of the options (or looks like one), so never a value.</summary>
+    static bool IsOption(string arg) => arg.StartsWith("--", StringComparison.Ordinal) || arg == "-h";
+
     public static Options Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
@@ -82,12 +98,17 @@ public static class CommandLine
             {
                 if (inline != null) return inline;
                 if (i + 1 >= args.Count) throw new UsageException($"option {arg} needs a value");
+                // "--data-dir --headless" forgot the folder; the next option is not taken for it.
+                if (IsOption(args[i + 1])) throw new UsageException($"option {arg} needs a value, not the option {args[i + 1]}");
                 return args[++i];
             }
+            string name = arg == "-h" ? "--help" : arg;
+            if (given.Contains(name)) throw new UsageException($"option {name} is given more than once");
             switch (arg)
             {
                 case "--help": case "-h": o = o with { Help = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
+                case "--deliver-notifications": o = o with { DeliverNotifications = true }; break;
                 case "--data-dir":
                     var dir = Value();
                     if (dir.Length == 0) throw new UsageException("option --data-dir needs a folder");
@@ -142,8 +163,8 @@ public static class CommandLine
                     break;
                 case "--simulate":
                     var sim = Value();
-                    if (!long.TryParse(sim, NumberStyles.None, Inv, out var spins) || spins < 1)
-                        throw new UsageException($"option --simulate: \"{sim}\" is not a number of spins of 1 or more");
+                    if (!long.TryParse(sim, NumberStyles.None, Inv, out var spins) || spins is < 1 or > MaxSimulatedSpins)
+                        throw new UsageException($"option --simulate: \"{sim}\" is not a number of spins from 1 to {MaxSimulatedSpins:N0}");
                     o = o with { Simulate = spins };
                     break;
                 case "--bet":
@@ -178,9 +199,15 @@ public static class CommandLine
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
             }
-            given.Add(arg);
-            if (inline != null && arg is "--help" or "-h" or "--headless")
+            given.Add(name);
+            if (inline != null && arg is "--help" or "-h" or "--headless" or "--deliver-notifications")
                 throw new UsageException($"option {arg} takes no value");
+        }
+        if (o.DeliverNotifications)
+        {
+            foreach (var g in given)
+                if (g is not ("--deliver-notifications" or "--data-dir" or "--help" or "-h"))
+                    throw new UsageException($"option {g} cannot be used with --deliver-notifications");
         }
         if (o.Simulate == null)
         {
@@ -194,7 +221,8 @@ public static class CommandLine
             if (o.Credit is { } c && c < (o.Bet ?? 1))
                 throw new UsageException($"option --credit: {c} does not cover the bet of {o.Bet ?? 1}");
         }
-        if (o.SafeArea is { } sa && (sa.X + sa.W > o.ScreenWidth || sa.Y + sa.H > o.ScreenHeight))
+        // In 64 bits: 2147483647 + 1 must not wrap round to fit.
+        if (o.SafeArea is { } sa && ((long)sa.X + sa.W > o.ScreenWidth || (long)sa.Y + sa.H > o.ScreenHeight))
             throw new UsageException($"option --safe-area: {sa.X},{sa.Y},{sa.W},{sa.H} does not fit the {o.ScreenWidth}x{o.ScreenHeight} screen");
         return o;
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Glimmora.Engine;
+using Glimmora.Services;
 using Raylib_cs;
 
 namespace Glimmora.Desktop;
@@ -49,16 +50,18 @@ public static class DesktopHost
 
         var prefs = new PreferenceStore(Path.Combine(data, "prefs.json"), Console.Error, () => DateTime.UtcNow);
         using var web = new HttpTransport();
+        using var notifier = new DBusNotifier(Game.PROJECT_NAME);
         var runtime = new Runtime(new HostServices
         {
             Screen = screen,
-            Device = new DeviceInfo(CultureInfo.CurrentUICulture.EnglishName.Split(' ')[0], "Desktop", data, Path.Combine(data, "cache")),
+            Device = new DeviceInfo(DeviceInfo.LanguageOf(CultureInfo.CurrentUICulture), "Desktop", data, Path.Combine(data, "cache")),
             ResourceBackend = resources,
             Audio = audio,
             Prefs = prefs,
             ResourceRoot = resourceRoot,
             Web = web,
             Urls = new DesktopUrlOpener(),
+            Notifier = notifier,
             DataDir = data,
             Random = o.Seed is { } seed ? new Random(seed) : new Random(),
             Culture = CultureInfo.CurrentCulture,
@@ -191,10 +194,15 @@ public static class DesktopHost
                 KeyboardKey.B => Key.B,
                 KeyboardKey.M => Key.M,
                 KeyboardKey.Escape => Key.Escape,
+                KeyboardKey.Backspace => Key.Backspace,
                 _ => null,
             };
             if (key is { } pressed) runtime.Input.QueueKey(pressed);
         }
+        // Held down, Backspace repeats as the desktop's key repeat does.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) runtime.Input.QueueKey(Key.Backspace);
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) runtime.Input.QueueText(char.ConvertFromUtf32(ch));
     }
 
     /// <summary>Reads the frame just drawn and writes it as a PNG where asked.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Glimmora.Desktop.Simulation;
 using Glimmora.Engine;
+using Glimmora.Services;
 
 namespace Glimmora.Desktop;
 
@@ -45,6 +46,12 @@ public static class Launcher
             return Simulator.Run(sim, output, errors, progressBar: terminal);
         }
 
+        // A window needs a display; without one the command line asks for what cannot be done.
+        if (!o.Headless && !o.DeliverNotifications && DisplayCheck.Problem() is { } noDisplay)
+        {
+            errors.WriteLine($"glimmora: cannot open a window: {noDisplay}; try --headless");
+            return 2;
+        }
         string data = DataFolder.Resolve(o.DataDir);
         try { Directory.CreateDirectory(data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -52,7 +59,27 @@ public static class Launcher
             errors.WriteLine($"glimmora: cannot use the data folder {data}: {e.Message}");
             return 1;
         }
+        if (o.DeliverNotifications) return DeliverNotifications(data, errors);
+        using var folderLock = DataFolderLock.TryAcquire(data);
+        if (folderLock == null)
+        {
+            errors.WriteLine($"glimmora: another GLIMMORA is running on the data folder {data}");
+            return 1;
+        }
         return o.Headless ? RunHeadless(o, data) : DesktopHost.Run(o, data);
+    }
+
+    /// <summary>
+    /// Shows the notifications that are due, as the system does while the game is closed. While a game
+    /// runs on the folder it delivers them itself, and this leaves them to it.
+    /// </summary>
+    static int DeliverNotifications(string data, TextWriter errors)
+    {
+        using var folderLock = DataFolderLock.TryAcquire(data);
+        if (folderLock == null) return 0;
+        using var notifier = new DBusNotifier(Game.PROJECT_NAME);
+        return DesktopNotificationService.DeliverDue(data, Path.Combine(DataFolder.Resources, "Images"), notifier,
+            DateTime.Now, DateTime.UtcNow, errors, TimeSpan.FromSeconds(30));
     }
 
     public static ScreenInfo ScreenOf(Options o)

@@ -27,8 +27,10 @@ sealed class RaylibAudio : IAudioBackend, IDisposable
     public RaylibAudio(bool enable)
     {
         if (!enable) return;
-        Raylib.InitAudioDevice();
+        // Without a sound device the sound library explains its failure in some thirty lines: one is enough.
+        MutedNativeErrors.Run(Raylib.InitAudioDevice);
         Ready = Raylib.IsAudioDeviceReady();
+        if (!Ready) Console.Error.WriteLine("glimmora: no sound device could be opened; playing without sound");
     }
 
     public object? Load(string file)

@@ -47,6 +47,21 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload = null) 
         return new Engine.Texture(image.Width, image.Height, t);
     }
 
+    public unsafe Pixels? DecodePixels(byte[] data)
+    {
+        if (Pixels.FormatOf(data) is not { } format) return null;
+        var image = Raylib.LoadImageFromMemory(format == PictureFormat.Png ? ".png" : ".jpg", data);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return new Pixels(image.Width, image.Height, rgba);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     static unsafe bool IsLoaded(Raylib_cs.Image image) => image.Data != null && image.Width > 0 && image.Height > 0;
 
     /// <summary>Uploads <paramref name="d"/>'s mip chain from <paramref name="level"/> on (its own level or a coarser one), then frees it.</summary>

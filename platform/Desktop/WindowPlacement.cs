@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Glimmora.Engine;
 
 namespace Glimmora.Desktop;
 
@@ -10,10 +11,11 @@ sealed record WindowPlacement(int X, int Y, int Width, int Height)
     public static WindowPlacement? Load(string dataDir)
     {
         var file = Path.Combine(dataDir, FileName);
+        DataFile.RemoveLeftovers(file);
         try
         {
-            if (!File.Exists(file)) return null;
-            var p = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(file));
+            if (DataFile.Read(file, out _) is not { } bytes) return null;
+            var p = JsonSerializer.Deserialize<WindowPlacement>(bytes);
             return p is { Width: >= 64 and <= 16384, Height: >= 64 and <= 16384 } ? p : null;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
@@ -25,11 +27,9 @@ sealed record WindowPlacement(int X, int Y, int Width, int Height)
     public void Save(string dataDir)
     {
         var file = Path.Combine(dataDir, FileName);
-        var tmp = file + ".tmp";
         try
         {
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this));
-            File.Move(tmp, file, overwrite: true);
+            DataFile.WriteAtomically(file, JsonSerializer.SerializeToUtf8Bytes(this));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -15,6 +15,8 @@ public sealed class HostServices
     public TimeProvider Time { get; init; } = TimeProvider.System;
     public IWebTransport Web { get; init; } = new OfflineTransport();
     public IUrlOpener Urls { get; init; } = new RecordingUrlOpener();
+    /// <summary>Where notifications that fall due are shown outside the game.</summary>
+    public IDesktopNotifier Notifier { get; init; } = new RecordingNotifier();
     public Random Random { get; init; } = new();
     public CultureInfo Culture { get; init; } = CultureInfo.CurrentCulture;
     public DebugLog Log { get; init; } = new();
@@ -42,6 +44,7 @@ public sealed class Runtime
     readonly List<GameObject> _toDestroy = new();
     double _fixedTime;
     GameObject? _pressObject, _clickObject, _hoverObject;
+    readonly List<Action> _savers = new();
 
     public Runtime(HostServices services)
     {
@@ -82,6 +85,7 @@ public sealed class Runtime
     public ScreenInfo Screen => Services.Screen;
     public DeviceInfo Device => Services.Device;
     public IUrlOpener Urls => Services.Urls;
+    public IDesktopNotifier Notifier => Services.Notifier;
     public Random Random => Services.Random;
     public TimeProvider TimeProvider => Services.Time;
     /// <summary>The data folder of the run, or null when its files live in memory (tests).</summary>
@@ -147,6 +151,18 @@ public sealed class Runtime
         }
         Input.EndFrame();
         Prefs.FlushIfDirty();
+        SaveOthers();
+    }
+
+    /// <summary>
+    /// Registers a save of a stand-in's own file: it runs, after the store's, at the end of every frame,
+    /// at pause and when the run ends, and writes only what changed.
+    /// </summary>
+    public void AddSaver(Action save) => _savers.Add(save);
+
+    void SaveOthers()
+    {
+        for (int i = 0; i < _savers.Count; i++) _savers[i]();
     }
 
     void StartPending()
@@ -210,7 +226,11 @@ public sealed class Runtime
             var c = _components[i];
             if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) c.OnAppPause(paused);
         }
-        if (paused) Prefs.Save();
+        if (paused)
+        {
+            Prefs.Save();
+            SaveOthers();
+        }
     }
 
     /// <summary>Ends the run: the store writes what changed.</summary>
@@ -218,6 +238,7 @@ public sealed class Runtime
     {
         MakeCurrent();
         Prefs.Save();
+        SaveOthers();
     }
 
     /// <summary>Destroys the object and its subtree at the end of this frame.</summary>

@@ -40,6 +40,9 @@ public sealed class SpinWindowTests : IDisposable
         }
         Assert.False(string.IsNullOrEmpty(window), "the GLIMMORA window did not appear");
         Thread.Sleep(800); // let the first frames draw
+        // A first start asks for the notification permission: answered from the keyboard, as a player would.
+        Run("xdotool", "key", "Escape");
+        Thread.Sleep(200);
         return (game, window);
     }
 

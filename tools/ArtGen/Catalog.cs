@@ -56,5 +56,12 @@ internal static class Catalog
         yield return new("star", 44, 44, Ui.GoldStar);
         yield return new("icon_0", 96, 96, c => Ui.AppIcon(c, false));
         yield return new("icon_1", 96, 96, c => Ui.AppIcon(c, true));
+
+        foreach (var sprite in Services.All()) yield return sprite;
+        yield return new("sys_card", SystemArt.CardSize, SystemArt.CardSize, SystemArt.Card, SystemArt.CardBorder);
+        yield return new("sys_pill", SystemArt.PillSize, SystemArt.PillSize, SystemArt.Pill, SystemArt.PillBorder);
+        yield return new("sys_track", SystemArt.TrackWidth, SystemArt.TrackHeight, SystemArt.Track);
+        yield return new("sys_knob", 40, 40, SystemArt.Knob);
+        yield return new("sys_back", 48, 48, SystemArt.Back);
     }
 }

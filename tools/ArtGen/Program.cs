@@ -12,21 +12,23 @@ internal static class Program
     /// <summary>Texture pixels per layout unit.</summary>
     public const int Density = 2;
 
-    private const string Usage = "usage: ArtGen [IMAGES_DIR] [--fonts DIR] [--preview DIR]\n" +
-        "  IMAGES_DIR defaults to resources/Images of the repository, --fonts to the Fonts folder beside it";
+    private const string Usage = "usage: ArtGen [IMAGES_DIR] [--fonts DIR] [--preview DIR] [--promo DIR]\n" +
+        "  IMAGES_DIR defaults to resources/Images of the repository, --fonts to the Fonts folder beside it;\n" +
+        "  --promo also draws the sample cross-promotion pictures into DIR";
 
     private static int Main(string[] args)
     {
-        string? outArg = null, fontArg = null, previewDir = null;
+        string? outArg = null, fontArg = null, previewDir = null, promoDir = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
-                case "--fonts" or "--preview" when i + 1 >= args.Length:
+                case "--fonts" or "--preview" or "--promo" when i + 1 >= args.Length:
                     Console.Error.WriteLine($"ArtGen: {args[i]} needs a folder\n{Usage}");
                     return 2;
                 case "--fonts": fontArg = args[++i]; break;
                 case "--preview": previewDir = Path.GetFullPath(args[++i]); break;
+                case "--promo": promoDir = Path.GetFullPath(args[++i]); break;
                 case "-h" or "--help": Console.WriteLine(Usage); return 0;
                 default:
                     if (args[i].StartsWith('-') || outArg != null)
@@ -82,6 +84,7 @@ internal static class Program
         }
         File.WriteAllText(Path.Combine(outDir, "sprites.json"), Metadata(sprites));
         Console.WriteLine($"{sprites.Count} sprites -> {outDir}");
+        if (promoDir != null) Promo.Write(promoDir);
 
         if (previewDir != null)
         {

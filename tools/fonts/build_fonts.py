@@ -1,6 +1,6 @@
 """Turns the downloaded font packages into the TTF faces the game loads.
 
-Usage: build_fonts.py RAMBLA_PACKAGE_DIR DSEG_PACKAGE_DIR OUTPUT_DIR
+Usage: build_fonts.py RAMBLA_PACKAGE_DIR DSEG_PACKAGE_DIR OUTPUT_DIR [INTER_PACKAGE_DIR]
 
 * Rambla Bold and Rambla Bold Italic come as WOFF; they are unpacked to plain TTF.
 * DSEG7 Classic Bold becomes Digital-7MonoA.ttf. It has no comma, but the counters show
@@ -11,6 +11,8 @@ Usage: build_fonts.py RAMBLA_PACKAGE_DIR DSEG_PACKAGE_DIR OUTPUT_DIR
   for the panel's 55-unit windows fits "888,888,888" in 210 units at size 45, and the line box
   (ascent + descent = em) is centred on the digits.
   Because the face is modified, it is renamed (the original name is reserved by its licence).
+* Inter Regular and SemiBold come as WOFF too: the plain face of the game-services stand-in's
+  screens, which look like the platform's and not like the machine.
 
 Every face keeps its source's modification time, so a rebuild gives the same bytes.
 """
@@ -151,7 +153,7 @@ def build_segments(source: Path, target: Path) -> None:
 
 
 def main() -> None:
-    rambla, dseg, out = (Path(a) for a in sys.argv[1:4])
+    rambla, dseg, out, roboto, inter = (Path(a) for a in sys.argv[1:6])
     out.mkdir(parents=True, exist_ok=True)
     files = rambla / "files"
     unwrap_woff(files / "rambla-latin-700-normal.woff", out / "Rambla-Bold.ttf")
@@ -159,6 +161,14 @@ def main() -> None:
     shutil.copyfile(rambla / "LICENSE", out / "Rambla-OFL.txt")
     build_segments(dseg / "fonts" / "DSEG7-Classic" / "DSEG7Classic-Bold.ttf", out / "Digital-7MonoA.ttf")
     shutil.copyfile(dseg / "DSEG-LICENSE.txt", out / "Digital-7MonoA-OFL.txt")
+    # The system's face, for the stand-ins' own screens (the permission prompt, the settings screen).
+    unwrap_woff(roboto / "files" / "roboto-latin-400-normal.woff", out / "Roboto-Regular.ttf")
+    unwrap_woff(roboto / "files" / "roboto-latin-500-normal.woff", out / "Roboto-Medium.ttf")
+    shutil.copyfile(roboto / "LICENSE", out / "Roboto-LICENSE.txt")
+    # The game-services platform's face, for its own screens.
+    unwrap_woff(inter / "files" / "inter-latin-400-normal.woff", out / "Inter-Regular.ttf")
+    unwrap_woff(inter / "files" / "inter-latin-600-normal.woff", out / "Inter-SemiBold.ttf")
+    shutil.copyfile(inter / "LICENSE", out / "Inter-OFL.txt")
     for face in sorted(out.glob("*.ttf")):
         print(f"  {face.name}: {face.stat().st_size} bytes")
 

@@ -38,6 +38,7 @@ public sealed class HeadlessHost : IDisposable
         Time = new ManualTimeProvider(options.UtcNow, options.LocalZone);
         Audio = new RecordingAudio();
         Urls = new RecordingUrlOpener();
+        Notifier = new RecordingNotifier();
         var errors = options.Errors ?? TextWriter.Null;
         string? prefsFile = options.DataDir != null ? System.IO.Path.Combine(options.DataDir, "prefs.json") : null;
         if (options.DataDir != null) Directory.CreateDirectory(options.DataDir);
@@ -54,6 +55,7 @@ public sealed class HeadlessHost : IDisposable
             Time = Time,
             Web = options.Web ?? new OfflineTransport(),
             Urls = Urls,
+            Notifier = Notifier,
             Random = options.Random ?? new Random(options.Seed),
             Culture = options.Culture ?? CultureInfo.InvariantCulture,
             Log = new DebugLog { ErrorOut = errors },
@@ -67,6 +69,8 @@ public sealed class HeadlessHost : IDisposable
     public ManualTimeProvider Time { get; }
     public RecordingAudio Audio { get; }
     public RecordingUrlOpener Urls { get; }
+    /// <summary>The notifications shown on the "desktop" of this run.</summary>
+    public RecordingNotifier Notifier { get; }
     public PreferenceStore Prefs { get; }
     public Scene Scene => Runtime.Scene;
 
@@ -149,6 +153,21 @@ public sealed class HeadlessHost : IDisposable
     public void PressKey(Key key)
     {
         Runtime.Input.QueueKey(key);
+        RunFrame();
+    }
+
+    /// <summary>
+    /// Types <paramref name="text"/> in one frame, as a quick typist's characters arrive between two frames.
+    /// As on a keyboard, a character with a key of its own also presses that key (B, M, Space).
+    /// </summary>
+    public void TypeText(string text)
+    {
+        Runtime.Input.QueueText(text);
+        foreach (var ch in text)
+        {
+            Key? key = char.ToUpperInvariant(ch) switch { 'B' => Key.B, 'M' => Key.M, ' ' => Key.Space, _ => null };
+            if (key is { } k) Runtime.Input.QueueKey(k);
+        }
         RunFrame();
     }
 

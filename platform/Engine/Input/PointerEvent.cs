@@ -8,12 +8,13 @@ public enum PointerEventKind { Down, Up, Move }
 public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
 
 /// <summary>Keys the game reacts to.</summary>
-public enum Key { Space, Enter, B, M, Escape, F11 }
+public enum Key { Space, Enter, B, M, Escape, F11, Backspace }
 
 /// <summary>What the host reports of the input in one frame.</summary>
 public sealed class InputState
 {
     readonly HashSet<Key> _pressed = new();
+    readonly System.Text.StringBuilder _typed = new();
     internal readonly List<PointerEvent> Pending = new();
 
     /// <summary>True in the frame in which the key went down.</summary>
@@ -24,7 +25,22 @@ public sealed class InputState
 
     public void QueuePointer(PointerEvent e) => Pending.Add(e);
     public void QueueKey(Key key) => _pressed.Add(key);
+
+    /// <summary>The characters typed in this frame, in order, as the keyboard layout made them.</summary>
+    public string TypedText => _typed.ToString();
+
+    /// <summary>Adds characters typed in this frame; control characters are left out.</summary>
+    public void QueueText(string text)
+    {
+        foreach (var ch in text)
+            if (!char.IsControl(ch)) _typed.Append(ch);
+    }
+
     /// <summary>Uses up a key press for the rest of the frame: what reads it later sees no press.</summary>
     public void Consume(Key key) => _pressed.Remove(key);
-    internal void EndFrame() => _pressed.Clear();
+    internal void EndFrame()
+    {
+        _pressed.Clear();
+        _typed.Clear();
+    }
 }

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Glimmora.Engine;
@@ -21,7 +20,9 @@ public sealed class PreferenceStore
     {
         _file = file;
         _errors = errors ?? TextWriter.Null;
-        if (file != null) Load(file, utcNow ?? (() => DateTime.UnixEpoch));
+        if (file == null) return;
+        DataFile.RemoveLeftovers(file);
+        Load(file, utcNow ?? (() => DateTime.UnixEpoch));
     }
 
     public string? FilePath => _file;
@@ -72,26 +73,26 @@ public sealed class PreferenceStore
     {
         IsDirty = false;
         if (_file == null) return;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(_file))!;
-        Directory.CreateDirectory(dir);
-        var tmp = _file + ".tmp";
-        var bytes = Serialize();
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, _file, overwrite: true);
+            DataFile.WriteAtomically(_file, Serialize());
             WriteCount++;
+            if (_writeFailing) _errors.WriteLine($"glimmora: {_file} is written again");
+            _writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             IsDirty = true; // try again at the next frame
-            _errors.WriteLine($"glimmora: cannot write {_file}: {e.Message}");
+            // Said once, not at every frame it goes on failing; said again once it works.
+            if (!_writeFailing) _errors.WriteLine($"glimmora: cannot write {_file}: {DataFile.OneLine(e.Message)}; playing on, and trying again");
+            _writeFailing = true;
         }
     }
+
+    bool _writeFailing;
+
+    /// <summary>True while the last attempt to write the file failed.</summary>
+    public bool WriteFailing => _writeFailing;
 
     byte[] Serialize()
     {
@@ -113,14 +114,13 @@ public sealed class PreferenceStore
 
     void Load(string file, Func<DateTime> utcNow)
     {
-        if (!File.Exists(file)) return;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var bytes = DataFile.Read(file, out var error);
+        if (error != null)
         {
-            _errors.WriteLine($"glimmora: cannot read {file}: {e.Message}; starting with an empty store");
+            _errors.WriteLine($"glimmora: cannot read {file}: {error}; starting with an empty store");
             return;
         }
+        if (bytes == null) return;
         try
         {
             using var doc = JsonDocument.Parse(bytes);
@@ -133,24 +133,34 @@ public sealed class PreferenceStore
             }
             foreach (var (k, v) in loaded) _map[k] = v;
         }
-        catch (JsonException e)
+        // Text that is not UTF-8, or a lone surrogate escape, is found only when a string is decoded.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            var aside = $"{file}.damaged-{utcNow():yyyyMMdd'T'HHmmss'Z'}";
-            for (int n = 1; File.Exists(aside); n++) aside = $"{file}.damaged-{utcNow():yyyyMMdd'T'HHmmss'Z'}-{n}";
-            try
-            {
-                File.Move(file, aside);
-                DamagedFileMovedTo = aside;
-                _errors.WriteLine($"glimmora: {file} is damaged ({Oneline(e.Message)}); moved it to {Path.GetFileName(aside)} and started with an empty store");
-            }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
-            {
-                // Never overwrite a file we could not keep: this run's changes stay in memory.
-                _file = null;
-                _errors.WriteLine($"glimmora: {file} is damaged and cannot be moved aside ({m.Message}); starting with an empty store that is not saved");
-            }
+            MoveAside(file, e.Message, utcNow);
         }
     }
+
+    void MoveAside(string file, string reason, Func<DateTime> utcNow)
+    {
+        var aside = $"{file}.damaged-{utcNow():yyyyMMdd'T'HHmmss'Z'}";
+        for (int n = 1; Path.Exists(aside); n++) aside = $"{file}.damaged-{utcNow():yyyyMMdd'T'HHmmss'Z'}-{n}";
+        try
+        {
+            File.Move(file, aside);
+            DamagedFileMovedTo = aside;
+            _errors.WriteLine($"glimmora: {file} is damaged ({Oneline(reason)}); moved it to {Path.GetFileName(aside)} and started with an empty store");
+        }
+        catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+        {
+            // Never overwrite a file we could not keep: this run's changes stay in memory.
+            _file = null;
+            DamagedFileKeptInPlace = true;
+            _errors.WriteLine($"glimmora: {file} is damaged and cannot be moved aside ({Oneline(m.Message)}); starting with an empty store that is not saved");
+        }
+    }
+
+    /// <summary>True when a damaged file could not be moved aside, so this run's store is not saved.</summary>
+    public bool DamagedFileKeptInPlace { get; private set; }
 
     static string Oneline(string s) => s.Replace('\n', ' ').Replace('\r', ' ');
 }

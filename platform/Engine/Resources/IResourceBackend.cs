@@ -7,6 +7,8 @@ public interface IResourceBackend
     Texture? LoadTexture(string file);
     /// <summary>Decodes a PNG or JPEG picture held in memory; null when it is not one.</summary>
     Texture? DecodeTexture(byte[] data);
+    /// <summary>Decodes a PNG or JPEG picture held in memory into its pixels; null when it is not one or the host cannot.</summary>
+    Pixels? DecodePixels(byte[] data) => null;
     /// <summary>Prepares a font for drawing (sets its native handles); a host that does not draw does nothing.</summary>
     void PrepareFont(Font font);
     /// <summary>Loads a sound file for playing; null when the host plays nothing or the file cannot be read.</summary>
@@ -25,6 +27,9 @@ public sealed class HeadlessResourceBackend : IResourceBackend
 
     public Texture? DecodeTexture(byte[] data) =>
         ImageHeader.TryReadSize(data, out int w, out int h) ? new Texture(w, h, null) : null;
+
+    /// <summary>PNGs only (without a drawing library); a JPEG gives null.</summary>
+    public Pixels? DecodePixels(byte[] data) => PngDecoder.Decode(data, Resources.MaxPictureSide);
 
     public void PrepareFont(Font font) { }
 

@@ -53,11 +53,32 @@ public sealed class Resources
         return sprite;
     }
 
-    /// <summary>Makes a sprite of a decoded picture (such as one fetched from the web), one pixel per layout unit.</summary>
+    /// <summary>The largest width or height of a picture made from bytes; a larger one is refused before it is decoded.</summary>
+    public const int MaxPictureSide = 4096;
+
+    /// <summary>
+    /// Makes a sprite of a PNG or JPEG picture held in memory (such as one fetched from the web), one pixel
+    /// per layout unit; null when it is neither or larger than <see cref="MaxPictureSide"/> on a side.
+    /// </summary>
     public Sprite? SpriteFromBytes(string name, byte[] data)
     {
+        if (!ImageHeader.TryReadSize(data, out int w, out int h) || w > MaxPictureSide || h > MaxPictureSide) return null;
         var t = _backend.DecodeTexture(data);
         return t == null ? null : new Sprite(name, t);
+    }
+
+    /// <summary>
+    /// The picture in <paramref name="data"/> as a file of <paramref name="format"/>: the bytes themselves
+    /// when they already are one (so a cached picture loses nothing), else the decoded pixels encoded anew,
+    /// a JPEG at <paramref name="quality"/>. Null when the host cannot decode the picture.
+    /// </summary>
+    public byte[]? EncodePicture(byte[] data, PictureFormat format, int quality = 75)
+    {
+        if (Pixels.FormatOf(data) == format) return data;
+        if (!ImageHeader.TryReadSize(data, out int w, out int h) || w > MaxPictureSide || h > MaxPictureSide) return null;
+        var pixels = _backend.DecodePixels(data);
+        if (pixels == null) return null;
+        return format == PictureFormat.Png ? PngEncoder.Encode(pixels) : JpegEncoder.Encode(pixels, quality);
     }
 
     public Font? LoadFont(string path)

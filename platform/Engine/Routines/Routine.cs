@@ -55,6 +55,15 @@ public sealed class Routine : IWait
 
     public void Stop() => IsDone = true;
 
+    /// <summary>
+    /// Disposes what an ended routine left unfinished, so its <c>using</c> and <c>finally</c> blocks run
+    /// (a web request is released). Called by the scheduler outside the routine's own step.
+    /// </summary>
+    internal void Release()
+    {
+        while (_stack.Count > 0) (_stack.Pop() as IDisposable)?.Dispose();
+    }
+
     /// <summary>Advances the routine if its wait is over; false when it has ended.</summary>
     internal bool Step(Runtime runtime, bool first)
     {
@@ -137,6 +146,10 @@ public sealed class RoutineScheduler
             }
             r.Step(_runtime, first: false);
         }
-        _running.RemoveAll(static r => r.IsDone);
+        _running.RemoveAll(static r =>
+        {
+            if (r.IsDone) r.Release();
+            return r.IsDone;
+        });
     }
 }

@@ -2,20 +2,22 @@ namespace Glimmora.Engine;
 
 /// <summary>
 /// A GET request in flight. A routine yields it to wait until it is done; its results are read on the
-/// main thread. Release it (dispose) when the routine ends.
+/// main thread. Release it (dispose) when the routine ends: a request still in flight is cancelled.
 /// </summary>
 public sealed class WebRequest : IWait, IDisposable
 {
     readonly Task<WebResponse> _task;
     readonly Resources _resources;
+    readonly CancellationTokenSource? _cancel;
     Sprite? _sprite;
     bool _spriteDecoded;
 
-    internal WebRequest(string url, Task<WebResponse> task, Resources resources)
+    internal WebRequest(string url, Task<WebResponse> task, Resources resources, CancellationTokenSource? cancel = null)
     {
         Url = url;
         _task = task;
         _resources = resources;
+        _cancel = cancel;
     }
 
     public string Url { get; }
@@ -31,7 +33,10 @@ public sealed class WebRequest : IWait, IDisposable
     public byte[] Bytes => Response.Body ?? Array.Empty<byte>();
     public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
 
-    /// <summary>The body decoded as a PNG or JPEG picture, or null.</summary>
+    /// <summary>
+    /// The body decoded as a PNG or JPEG picture, or null: also for a picture larger than
+    /// <see cref="Resources.MaxPictureSide"/> on a side.
+    /// </summary>
     public Sprite? Sprite
     {
         get
@@ -45,45 +50,70 @@ public sealed class WebRequest : IWait, IDisposable
         }
     }
 
-    public void Dispose() { }
+    public void Dispose()
+    {
+        if (_cancel == null) return;
+        if (!_task.IsCompleted) _cancel.Cancel();
+        _cancel.Dispose();
+    }
 }
 
 /// <param name="Error">Null on success.</param>
 public sealed record WebResponse(int Status, byte[]? Body, string? Error);
 
+/// <summary>
+/// How long a request may take in all (connecting, waiting and reading the body) and how many bytes its
+/// body may have. A request over either limit fails as an unreachable server does.
+/// </summary>
+public sealed record WebLimits(TimeSpan Timeout, long MaxBytes)
+{
+    public static readonly WebLimits Default = new(TimeSpan.FromSeconds(15), 8 * 1024 * 1024);
+}
+
 /// <summary>Sends GET requests; the host may swap the transport (tests answer from a table).</summary>
 public interface IWebTransport
 {
-    Task<WebResponse> GetAsync(string url, CancellationToken cancel);
+    /// <summary>Never throws: every failure, the limits' included, is a response with an error.</summary>
+    Task<WebResponse> GetAsync(string url, WebLimits limits, CancellationToken cancel);
 }
 
-/// <summary>GET over HTTP(S) with a time limit and a size limit.</summary>
+/// <summary>GET over HTTP(S) within the request's limits of time and size.</summary>
 public sealed class HttpTransport : IWebTransport, IDisposable
 {
-    readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(15) };
-    public long MaxBytes { get; init; } = 8 * 1024 * 1024;
+    readonly HttpClient _client = new(new SocketsHttpHandler { MaxAutomaticRedirections = 5, ConnectTimeout = TimeSpan.FromSeconds(10) })
+    {
+        // Each request carries its own time limit.
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
 
-    public async Task<WebResponse> GetAsync(string url, CancellationToken cancel)
+    public async Task<WebResponse> GetAsync(string url, WebLimits limits, CancellationToken cancel)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
             return new WebResponse(0, null, "not an http or https URL");
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(limits.Timeout);
         try
         {
-            using var resp = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-            if (resp.Content.Headers.ContentLength > MaxBytes) return new WebResponse((int)resp.StatusCode, null, "response too large");
-            await using var stream = await resp.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            using var resp = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            var status = (int)resp.StatusCode;
+            if (resp.Content.Headers.ContentLength > limits.MaxBytes) return new WebResponse(status, null, "response too large");
+            await using var stream = await resp.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
             using var ms = new MemoryStream();
             var buffer = new byte[81920];
             int n;
-            while ((n = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+            while ((n = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
             {
-                if (ms.Length + n > MaxBytes) return new WebResponse((int)resp.StatusCode, null, "response too large");
+                if (ms.Length + n > limits.MaxBytes) return new WebResponse(status, null, "response too large");
                 ms.Write(buffer, 0, n);
             }
-            var status = (int)resp.StatusCode;
             return new WebResponse(status, ms.ToArray(), resp.IsSuccessStatusCode ? null : $"HTTP {status}");
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            return new WebResponse(0, null, "timed out");
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException
+            or FormatException or NotSupportedException) // a redirect to an address that is no URL, or to another scheme
         {
             return new WebResponse(0, null, e.Message);
         }
@@ -95,7 +125,7 @@ public sealed class HttpTransport : IWebTransport, IDisposable
 /// <summary>Answers no request: every GET fails. For runs that must not reach the network.</summary>
 public sealed class OfflineTransport : IWebTransport
 {
-    public Task<WebResponse> GetAsync(string url, CancellationToken cancel) =>
+    public Task<WebResponse> GetAsync(string url, WebLimits limits, CancellationToken cancel) =>
         Task.FromResult(new WebResponse(0, null, "offline"));
 }
 
@@ -110,5 +140,12 @@ public sealed class WebClient
         _resources = resources;
     }
 
-    public WebRequest Get(string url) => new(url, _transport.GetAsync(url, CancellationToken.None), _resources);
+    public WebRequest Get(string url) => Get(url, WebLimits.Default);
+
+    /// <summary>Sends a GET that fails once it takes longer or its body grows larger than <paramref name="limits"/> allow.</summary>
+    public WebRequest Get(string url, WebLimits limits)
+    {
+        var cancel = new CancellationTokenSource();
+        return new(url, _transport.GetAsync(url, limits, cancel.Token), _resources, cancel);
+    }
 }

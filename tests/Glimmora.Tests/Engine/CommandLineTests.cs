@@ -41,6 +41,51 @@ public class CommandLineTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Theory]
+    [InlineData("--seed 1 --seed 2", "--seed")]
+    [InlineData("--headless --headless", "--headless")]
+    [InlineData("--help -h", "--help")]
+    [InlineData("--ads=fill --ads none", "--ads")]
+    [InlineData("--data-dir --headless", "--headless")]
+    [InlineData("--simulate 10 --json --threads", "--threads")]
+    [InlineData("--screenshot --seconds 3", "--seconds")]
+    [InlineData("--seed --help", "--help")]
+    [InlineData("--safe-area 2147483647,0,1,1", "--safe-area")]
+    [InlineData("--safe-area 0,2147483647,1,1", "--safe-area")]
+    [InlineData("--safe-area 1,1,2147483647,2147483647", "--safe-area")]
+    [InlineData("--simulate 9223372036854775807", "--simulate")]
+    [InlineData("--simulate 100000000000001", "--simulate")]
+    public void A_repeated_option_an_option_for_a_value_and_an_overflowing_value_are_wrong(string line, string named)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(line.Split(' ')));
+        Assert.Contains(named, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void Values_that_only_start_with_a_dash_are_still_values_and_the_largest_simulation_is_taken()
+    {
+        var o = CommandLine.Parse(["--seed", "-5", "--data-dir", "-d"]);
+        Assert.Equal((-5, "-d"), (o.Seed, o.DataDir));
+        Assert.Equal(CommandLine.MaxSimulatedSpins, CommandLine.Parse(["--simulate", "100000000000000"]).Simulate);
+    }
+
+    [Theory]
+    [InlineData("--seed 1 --seed 2")]
+    [InlineData("--autoplay 3 --autoplay 3")]
+    [InlineData("--safe-area 2147483647,0,1,1")]
+    public void The_launcher_exits_2_on_each_of_them_and_writes_nothing(string line)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "glimmora-never-" + Guid.NewGuid());
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        string[] args = ["--headless", "--seconds", "0.1", "--data-dir", dir, .. line.Split(' ')];
+        Assert.Equal(2, Launcher.Run(args, output, errors));
+        Assert.False(Directory.Exists(dir));
+        Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("", output.ToString());
+    }
+
     [Fact]
     public void The_launcher_exits_2_on_a_wrong_option_and_writes_nothing()
     {

@@ -150,4 +150,24 @@ public class InputTests
         Assert.Equal(2, dismissed);
         Assert.Empty(presses);
     }
+
+    /// <summary>Reads the typed text in every frame tick.</summary>
+    sealed class TypedProbe : Component
+    {
+        public List<string> Seen = new();
+        public override void OnFrame() => Seen.Add(Runtime.Input.TypedText);
+    }
+
+    [Fact]
+    public void Typed_text_lasts_one_frame_in_order_and_without_control_characters()
+    {
+        var host = EngineFixture.NewHost();
+        var probe = EngineFixture.Box(host, "Probe", 1, 1).AddComponent<TypedProbe>();
+        host.RunFrame();
+        host.Runtime.Input.QueueText("Jo");
+        host.Runtime.Input.QueueText("\b\ré ");
+        host.RunFrame();
+        host.RunFrame();
+        Assert.Equal(new[] { "", "Joé ", "" }, probe.Seen);
+    }
 }

@@ -29,7 +29,8 @@ static class TestRun
     public static readonly DateTimeOffset Start = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
 
     public static HeadlessHost Host(string? dataDir, CultureInfo? culture = null, ScreenInfo? screen = null,
-        TextWriter? errors = null, DateTimeOffset? utcNow = null, string? resourceRoot = null) =>
+        TextWriter? errors = null, DateTimeOffset? utcNow = null, string? resourceRoot = null,
+        IWebTransport? web = null, string systemLanguage = "English") =>
         new(new HeadlessOptions
         {
             DataDir = dataDir,
@@ -39,13 +40,40 @@ static class TestRun
             LocalZone = TimeZoneInfo.Utc,
             UtcNow = utcNow ?? Start,
             Errors = errors,
+            Web = web,
+            SystemLanguage = systemLanguage,
         });
 
-    /// <summary>Builds the scene and runs the first frame, so the controller has started.</summary>
-    public static Game Launch(HeadlessHost host)
+    /// <summary>
+    /// Builds the scene and runs the first frame, so the controller has started; then, unless told
+    /// otherwise, answers the prompts of the start-up as a player who only wants to play. A scripted
+    /// random source is held while the game starts, so that its script steers the spins and not the
+    /// start-up's own draws (the greetings' times).
+    /// </summary>
+    public static Game Launch(HeadlessHost host, bool answerPrompts = true)
     {
+        var scripted = host.Runtime.Random as Machine.ScriptedRandom;
+        bool held = scripted?.Paused ?? false;
+        if (scripted != null) scripted.Paused = true;
         var game = GameScene.Build(host.Runtime);
         host.RunFrame();
+        if (answerPrompts) AnswerPrompts(host);
+        if (scripted != null) scripted.Paused = held;
         return game;
+    }
+
+    /// <summary>
+    /// Dismisses whatever covers the machine (the permission prompt, ...) until nothing does, but for
+    /// the overlay named <paramref name="keep"/>.
+    /// </summary>
+    public static void AnswerPrompts(HeadlessHost host, string? keep = null)
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            var overlay = host.Runtime.LiveComponents.OfType<OverlayKeys>().LastOrDefault(k => k.IsShown && k.GameObject.Name != keep);
+            if (overlay == null) break;
+            overlay.Dismiss();
+            host.RunFrame();
+        }
     }
 }

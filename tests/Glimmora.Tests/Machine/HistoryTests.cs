@@ -60,6 +60,88 @@ public class HistoryTests
     }
 }
 
+public class HistoryDamageTests
+{
+    static readonly int[][] Strips = Game.BuildReelStrips();
+    static readonly DateTime At = new(2026, 5, 4, 3, 2, 1, 500, DateTimeKind.Utc);
+
+    static void AssertEveryLineWhole(string file)
+    {
+        var text = File.ReadAllText(file);
+        Assert.EndsWith("\n", text);
+        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            Assert.True(GameHistory.IsWholeRecord(Encoding.UTF8.GetBytes(line)), $"torn line: {line}");
+    }
+
+    [Fact]
+    public void After_a_failed_write_the_torn_part_it_left_is_cut_before_the_next_line()
+    {
+        using var dir = new TempFolder();
+        var file = dir.File("history.jsonl");
+        var errors = new StringWriter();
+        var history = new GameHistory(file, new DebugLog { ErrorOut = errors });
+        history.Append(At, 1, [1, 3, 5], Strips, 0, 0, 299);
+
+        // The disk fills up: the next write fails, leaving part of its line behind.
+        File.Move(file, file + ".held");
+        Directory.CreateDirectory(file);
+        Assert.False(history.AppendLine(GameHistory.FormatLine(At, 1, [2, 4, 6], Strips, 0, 0, 298)));
+        Directory.Delete(file);
+        File.Move(file + ".held", file);
+        File.AppendAllText(file, "{\"time\":\"2026-05-04T03:0");
+
+        // Space is free again.
+        history.Append(At, 1, [1, 3, 5], Strips, 0, 0, 297);
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("\"credit\":297}", lines[1]);
+        AssertEveryLineWhole(file);
+        var said = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, said.Length);
+        Assert.Contains("cannot append", said[0]);
+        Assert.Contains("written again", said[1]);
+    }
+
+    [Fact]
+    public void A_whole_last_record_that_only_lacks_its_newline_is_kept()
+    {
+        using var dir = new TempFolder();
+        var file = dir.File("history.jsonl");
+        var first = GameHistory.FormatLine(At, 1, [1, 3, 5], Strips, 0, 0, 299);
+        var second = GameHistory.FormatLine(At, 2, [0, 8, 4], Strips, 1000, 2, 1297);
+        File.WriteAllText(file, first + "\n" + second);
+        var history = new GameHistory(file, new DebugLog());
+        Assert.Equal(second, history.LastLine());
+
+        history.Append(At, 1, [1, 3, 5], Strips, 0, 0, 1296);
+        var lines = File.ReadAllLines(file);
+        Assert.Equal([first, second], lines[..2]);
+        Assert.Equal(3, lines.Length);
+        AssertEveryLineWhole(file);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("device")]
+    public async Task A_special_file_in_place_of_the_history_is_not_written_and_the_game_goes_on(string kind)
+    {
+        using var dir = new TempFolder();
+        var file = dir.File("history.jsonl");
+        using var special = Glimmora.Tests.Engine.StrangeFileTests.MakeSpecial(kind, file);
+        var errors = new StringWriter();
+        var history = new GameHistory(file, new DebugLog { ErrorOut = errors });
+        var append = Task.Run(() =>
+        {
+            history.Append(At, 1, [1, 3, 5], Strips, 0, 0, 299);
+            history.Append(At, 1, [1, 3, 5], Strips, 0, 0, 298);
+            return history.LastLine();
+        });
+        Assert.True(await Task.WhenAny(append, Task.Delay(TimeSpan.FromSeconds(10))) == append, "the append hangs");
+        Assert.Null(await append);
+        Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+}
+
 public class AutoplayTests
 {
     [Fact]

@@ -16,10 +16,14 @@ sealed class ScriptedRandom(params int[] script) : Random(7)
 
     public int Left => _script.Count;
 
+    /// <summary>While set, draws come from the seeded generator and are neither scripted nor recorded (the start-up's).</summary>
+    public bool Paused { get; set; }
+
     public override int Next(int maxValue) => Next(0, maxValue);
 
     public override int Next(int minValue, int maxValue)
     {
+        if (Paused) return base.Next(minValue, maxValue);
         int v = _script.Count > 0 ? _script.Dequeue() : base.Next(minValue, maxValue);
         if (v < minValue || v >= maxValue)
             throw new InvalidOperationException($"scripted {v} is outside the draw {minValue}..{maxValue}");

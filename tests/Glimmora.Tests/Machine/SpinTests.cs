@@ -28,8 +28,12 @@ sealed class MachineRig : IDisposable
         });
         Host.Runtime.MakeCurrent();
         seed?.Invoke();
+        // The start-up's draws (the greetings' times) come before the script, which steers the spins.
+        Random.Paused = true;
         Game = GameScene.Build(Host.Runtime, options);
         Host.RunFrame();
+        TestRun.AnswerPrompts(Host);
+        Random.Paused = false;
     }
 
     public IEnumerable<string> Sounds(double from = 0) =>

@@ -1,0 +1,194 @@
+using System.Collections;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using Glimmora.Engine;
+
+namespace Glimmora;
+
+// The cross-promotion banner: a picture promoting another app, fetched from the cross-promotion service
+// on a resume (GameState decides when), cached in the temporary cache folder and shown over the game
+// with DOWNLOAD and close. The service's answer and the picture come from outside: they are bounded in
+// time and size, the cache file name can name nothing but a file in the cache folder, and DOWNLOAD
+// opens nothing but an http, https or market link.
+public partial class Game
+{
+    /// <summary>How long each request to the service or for its picture may take.</summary>
+    internal static readonly TimeSpan CROSS_TIMEOUT = TimeSpan.FromSeconds(10);
+    /// <summary>The largest answer of the service, bytes.</summary>
+    internal const long CROSS_INFO_MAX_BYTES = 64 * 1024;
+    /// <summary>The largest picture file, bytes.</summary>
+    internal const long CROSS_IMAGE_MAX_BYTES = 8 * 1024 * 1024;
+    /// <summary>The longest cache file name taken from a picture's address.</summary>
+    internal const int CACHE_NAME_MAX = 100;
+    const int JPEG_QUALITY = 75;
+
+    /// <summary>Tint of the dim layer behind the banner.</summary>
+    static readonly Color BANNER_DIM = new(0, 0, 0, 0.3f);
+
+    /// <summary>Asks the service what to promote, then shows its picture from the cache or fetches it.</summary>
+    public IEnumerator WWWBannerInfo()
+    {
+        var url = CROSS_URL + "&platform=" + (Runtime.Device.DeviceKind == "iPhone" ? "ios" : "android") + "&lang=" + Language();
+        using var www = Runtime.Web.Get(url, new WebLimits(CROSS_TIMEOUT, CROSS_INFO_MAX_BYTES));
+        yield return www;
+        if (www.Error != null)
+        {
+            Runtime.Log.Log($"Cross-promotion: no answer from {url} ({www.Error})");
+            yield break;
+        }
+
+        var fields = www.Text.Split('|');
+        if (fields.Length < 2 || fields[0].Length == 0) yield break;
+        string imageUrl = fields[0], bannerLink = fields[1];
+
+        // A cached picture that no longer decodes (damaged, cut short) is fetched again.
+        var path = CachePath(imageUrl);
+        if (path != null && ReadCache(path) is { } bytes && Runtime.Resources.SpriteFromBytes(imageUrl, bytes) is { } cached)
+        {
+            ShowBanner(cached, bannerLink);
+            yield break;
+        }
+        StartRoutine(WWWBannerImage(imageUrl, bannerLink));
+    }
+
+    /// <summary>Downloads the picture, caches it in the format its name asks for and shows the banner.</summary>
+    public IEnumerator WWWBannerImage(string imageUrl, string bannerLink)
+    {
+        using var www = Runtime.Web.Get(imageUrl, new WebLimits(CROSS_TIMEOUT, CROSS_IMAGE_MAX_BYTES));
+        yield return www;
+        if (www.Error != null || www.Sprite is not { } texture) yield break;
+
+        var name = LastSegment(imageUrl);
+        var format = name.Length >= 3 && name[^3..].ToLowerInvariant() == "png" ? PictureFormat.Png : PictureFormat.Jpeg;
+        var path = CachePath(imageUrl);
+        var data = path == null ? null : Runtime.Resources.EncodePicture(www.Bytes, format, JPEG_QUALITY);
+        if (path != null && data != null) WriteCache(path, data);
+        ShowBanner(texture, bannerLink);
+    }
+
+    /// <summary>Shows the promotion over the game, unless one is already on screen.</summary>
+    public void ShowBanner(Sprite texture, string bannerLink)
+    {
+        if (isBanner) return;
+        isBanner = true;
+        int w = texture.Texture.PixelWidth, h = texture.Texture.PixelHeight;
+
+        var bg = CreateImage("BG", "", WIN_SIZE, BANNER_DIM, ImageDrawMode.Sliced);
+        bg.SetParent(bannerView);
+        bg.LocalPosition = Vector3.Zero;
+
+        var banner = CreateImage("Banner", texture, new Vector2(w, h), Color.White, ImageDrawMode.Simple);
+        banner.SetParent(bg);
+        banner.LocalPosition = new Vector3(SAFE_POSITION.X, SAFE_POSITION.Y + BANNER_HEIGHT * 0.5f, 0);
+        if (w * 1.1f > WIN_SIZE.X || h * 1.1f > WIN_SIZE.Y)
+        {
+            float s = 1 / MathF.Max(w * 1.1f / WIN_SIZE.X, h * 1.1f / WIN_SIZE.Y);
+            banner.LocalScale = new Vector3(s, s, 1);
+        }
+
+        void Close()
+        {
+            Runtime.Destroy(bg);
+            isBanner = false;
+        }
+
+        var download = CreateButton("Download", "Images/bt_blue", new Vector2(320, 80), () =>
+        {
+            // Only links a browser or the store opens; anything else (file:, javascript:, an app's own
+            // scheme) is not passed on, and the banner closes all the same.
+            if (DesktopUrlOpener.IsAllowed(bannerLink)) Runtime.Urls.Open(bannerLink);
+            Close();
+        });
+        download.SetParent(banner);
+        download.LocalPosition = new Vector3(0, -(h / 2) + 70, 0);
+
+        var label = CreateLabel("DownloadLabel", COMMON_FONT, "DOWNLOAD", 40, Color.White, new Vector2(400, 100), TextAnchor.MiddleCenter, 1);
+        label.AddComponent<Outline>(o => o.EffectColor = Color.Black);
+        label.SetParent(download);
+        label.LocalPosition = Vector3.Zero;
+
+        var close = CreateButton("Close", "Images/bt_close", Vector2.Zero, Close);
+        close.SetParent(banner);
+        close.LocalPosition = new Vector3((w / 2) - 10, (h / 2) - 10, 0);
+
+        bg.AddComponent<OverlayKeys>(k =>
+        {
+            k.Accept = download.GetComponent<Button>();
+            k.Cancel = close.GetComponent<Button>();
+        });
+
+        SecurityPlayerPrefs.SetString("banner", FormatDateTime(Runtime.UtcNow));
+    }
+
+    /// <summary>The two-letter code of the system language that the service knows; "en" for any other.</summary>
+    public string Language() => Runtime.Device.SystemLanguage switch
+    {
+        "Arabic" => "ar",
+        "Chinese" or "ChineseSimplified" => "zh",
+        "ChineseTraditional" => "tw",
+        "French" => "fr",
+        "German" => "de",
+        "Indonesian" => "id",
+        "Italian" => "it",
+        "Japanese" => "ja",
+        "Korean" => "ko",
+        "Portuguese" => "pt",
+        "Russian" => "ru",
+        "Spanish" => "es",
+        "Thai" => "th",
+        "Turkish" => "tr",
+        "Vietnamese" => "vi",
+        _ => "en",
+    };
+
+    // ---- the picture cache ----
+
+    /// <summary>The text after the address's last "/", the whole address when it has none.</summary>
+    static string LastSegment(string url) => url[(url.LastIndexOf('/') + 1)..];
+
+    /// <summary>
+    /// The cache file of a picture: named after the address's last segment when that is a plain, short
+    /// file name of at least three characters (letters, digits, ".", "-", "_", not starting with a dot);
+    /// otherwise after a hash of the whole address. Null when the path would not lie in the cache folder.
+    /// </summary>
+    internal string? CachePath(string imageUrl)
+    {
+        var folder = Path.GetFullPath(Runtime.Device.TemporaryCachePath);
+        var path = Path.GetFullPath(Path.Combine(folder, CacheName(imageUrl)));
+        return Path.GetDirectoryName(path) == folder.TrimEnd(Path.DirectorySeparatorChar) ? path : null;
+    }
+
+    internal static string CacheName(string imageUrl)
+    {
+        var name = LastSegment(imageUrl);
+        bool plain = name.Length is >= 3 and <= CACHE_NAME_MAX && name[0] != '.'
+            && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_');
+        if (plain) return name;
+        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(imageUrl)))[..32];
+        return "cross-" + hash;
+    }
+
+    static byte[]? ReadCache(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Replaces the cache file through a temporary one, so a half-written picture is never read back.</summary>
+    void WriteCache(string path, byte[] data)
+    {
+        var temp = path + ".part";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(temp, data);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Runtime.Log.Log($"Cross-promotion: the picture cannot be cached ({e.Message})");
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+        }
+    }
+}

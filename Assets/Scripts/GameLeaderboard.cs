@@ -1,0 +1,66 @@
+using Glimmora.Services;
+
+namespace Glimmora;
+
+// The leaderboard of total wins and the five three-of-a-kind achievements on the game-services
+// platform: the silent sign-in at start, the reports after a win, and the two screens, which sign in
+// first when needed. Reports are fire-and-forget: their outcomes are never looked at.
+public partial class Game
+{
+    /// <summary>The game-services platform; set by the scene. Without it nothing is reported or shown.</summary>
+    public IGameServices? gameServices;
+
+    /// <summary>The leaderboard score: the total won since install, read as the settlement reads it.</summary>
+    static long ReadWinAll() => Math.Max(SecurityPlayerPrefs.GetLong("WinAll", 0), SecurityPlayerPrefs.GetInt("WinAll", 0));
+
+    /// <summary>Start-up: signs in without any prompt; a success reports the stored total.</summary>
+    void SignInSilently() => gameServices?.Authenticate(SignInInteractivity.NoPrompt, OnSignedInSilently);
+
+    void OnSignedInSilently(SignInStatus status)
+    {
+        if (status != SignInStatus.Success) return;
+        ReportScore(ReadWinAll());
+        SecurityPlayerPrefs.SetString("Authenticated", "True");
+    }
+
+    void ReportScore(long score) => gameServices?.ReportScore(score, GPGSIds.leaderboard_total_wins, _ => { });
+
+    partial void ReportWin(long total, int winType)
+    {
+        if (gameServices is not { IsAuthenticated: true } services) return;
+        ReportScore(total);
+        if (winType >= 1 && winType <= achievementID.Length)
+            services.ReportProgress(achievementID[winType - 1], 100.0, _ => { });
+    }
+
+    /// <summary>The leaderboard button's second half, after its click sound (<see cref="OnLeaderBoard"/>).</summary>
+    partial void ShowLeaderBoard() =>
+        ShowSignedIn(() => gameServices?.ShowLeaderboardUI(GPGSIds.leaderboard_total_wins));
+
+    /// <summary>The achievements button: shows the achievements screen, signing in first when needed.</summary>
+    internal void OnAchievement()
+    {
+        PlaySound(buttonSound, 1, 0);
+        ShowSignedIn(() => gameServices?.ShowAchievementsUI());
+    }
+
+    /// <summary>
+    /// Shows a platform screen at once while signed in. Otherwise signs in, allowing the prompt; a success
+    /// reports the stored total and then shows the screen, anything else shows nothing.
+    /// </summary>
+    void ShowSignedIn(Action show)
+    {
+        if (gameServices == null) return;
+        if (gameServices.IsAuthenticated)
+        {
+            show();
+            return;
+        }
+        gameServices.Authenticate(SignInInteractivity.CanPromptAlways, status =>
+        {
+            if (status != SignInStatus.Success) return;
+            ReportScore(ReadWinAll());
+            show();
+        });
+    }
+}

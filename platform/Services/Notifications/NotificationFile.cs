@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Glimmora.Services;
+
+/// <summary>A notification as the file keeps it.</summary>
+public sealed record StoredNotification(int Id, string Channel, DateTime FireTime, string Title, string Text, string SmallIcon, string LargeIcon, NotificationStatus Status);
+
+/// <summary>Everything the notification service keeps: the permission, the channels and the notifications by id.</summary>
+public sealed class NotificationState
+{
+    public PermissionStatus Permission { get; set; }
+    public List<NotificationChannel> Channels { get; } = new();
+    public List<StoredNotification> Notifications { get; } = new();
+}
+
+/// <summary>
+/// "notifications.json": <c>{"permission": 0..5, "channels": [{"id", "name", "description", "importance"}],
+/// "notifications": [{"id", "channel", "fireTime", "title", "text", "smallIcon", "largeIcon", "status"}]}</c>,
+/// with the fire time as local wall-clock time in ISO 8601 without offset, to the second. Written
+/// atomically (a temporary file flushed to disk, then renamed over the old one). A file that cannot be
+/// read as this shape is moved aside, never deleted, and the service starts empty.
+/// </summary>
+public static class NotificationFile
+{
+    public const string FileName = "notifications.json";
+    const string TimeFormat = "yyyy'-'MM'-'dd'T'HH':'mm':'ss";
+
+    public static string FormatTime(DateTime local) => local.ToString(TimeFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>Reads <paramref name="file"/>; an absent file gives an empty state. Problems go to <paramref name="report"/>, one line each.</summary>
+    public static NotificationState Load(string file, DateTime utcNow, Action<string> report)
+    {
+        if (!File.Exists(file)) return new NotificationState();
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            report($"glimmora: cannot read {file}: {OneLine(e.Message)}; no notifications are kept this run");
+            throw new NotificationFileException(e.Message);
+        }
+        try { return Parse(bytes); }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+        {
+            var aside = $"{file}.damaged-{utcNow:yyyyMMdd'T'HHmmss'Z'}";
+            for (int n = 1; File.Exists(aside); n++) aside = $"{file}.damaged-{utcNow:yyyyMMdd'T'HHmmss'Z'}-{n}";
+            try
+            {
+                File.Move(file, aside);
+                report($"glimmora: {file} is damaged ({OneLine(e.Message)}); moved it to {Path.GetFileName(aside)} and started without notifications");
+            }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+            {
+                report($"glimmora: {file} is damaged and cannot be moved aside ({OneLine(m.Message)}); no notifications are kept this run");
+                throw new NotificationFileException(m.Message);
+            }
+            return new NotificationState();
+        }
+    }
+
+    internal static NotificationState Parse(byte[] json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+        var state = new NotificationState();
+        if (root.TryGetProperty("permission", out var p))
+        {
+            int v = p.GetInt32();
+            if (v is < 0 or > 5) throw new FormatException($"permission {v} is not 0 to 5");
+            state.Permission = (PermissionStatus)v;
+        }
+        if (root.TryGetProperty("channels", out var channels))
+            foreach (var c in channels.EnumerateArray())
+                state.Channels.Add(new NotificationChannel(Text(c, "id"), Text(c, "name"), Text(c, "description"),
+                    (NotificationImportance)c.GetProperty("importance").GetInt32()));
+        if (root.TryGetProperty("notifications", out var list))
+            foreach (var n in list.EnumerateArray())
+            {
+                int status = n.GetProperty("status").GetInt32();
+                if (status is not (1 or 2)) throw new FormatException($"status {status} is not 1 or 2");
+                var time = DateTime.ParseExact(Text(n, "fireTime"), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None);
+                var entry = new StoredNotification(n.GetProperty("id").GetInt32(), Text(n, "channel"), time,
+                    Text(n, "title"), Text(n, "text"), Text(n, "smallIcon"), Text(n, "largeIcon"), (NotificationStatus)status);
+                // One notification an id: a later entry of the same id stands in place of the earlier.
+                int at = state.Notifications.FindIndex(e => e.Id == entry.Id);
+                if (at >= 0) state.Notifications[at] = entry;
+                else state.Notifications.Add(entry);
+            }
+        return state;
+    }
+
+    static string Text(JsonElement o, string name) => o.GetProperty(name).GetString() ?? throw new FormatException($"\"{name}\" is null");
+
+    /// <summary>Writes <paramref name="state"/> to <paramref name="file"/> atomically; false (after one line to <paramref name="report"/>) when it cannot.</summary>
+    public static bool Save(string file, NotificationState state, Action<string> report)
+    {
+        var tmp = file + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(Serialize(state));
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, file, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            report($"glimmora: cannot write {file}: {OneLine(e.Message)}");
+            return false;
+        }
+    }
+
+    internal static byte[] Serialize(NotificationState state)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions
+        {
+            Indented = true,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("permission", (int)state.Permission);
+            w.WriteStartArray("channels");
+            foreach (var c in state.Channels)
+            {
+                w.WriteStartObject();
+                w.WriteString("id", c.Id);
+                w.WriteString("name", c.Name);
+                w.WriteString("description", c.Description);
+                w.WriteNumber("importance", (int)c.Importance);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("notifications");
+            foreach (var n in state.Notifications)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("id", n.Id);
+                w.WriteString("channel", n.Channel);
+                w.WriteString("fireTime", FormatTime(n.FireTime));
+                w.WriteString("title", n.Title);
+                w.WriteString("text", n.Text);
+                w.WriteString("smallIcon", n.SmallIcon);
+                w.WriteString("largeIcon", n.LargeIcon);
+                w.WriteNumber("status", (int)n.Status);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    static string OneLine(string s) => s.Replace('\r', ' ').Replace('\n', ' ');
+}
+
+/// <summary>The notification file can be neither read nor moved aside: the service keeps its state in memory.</summary>
+public sealed class NotificationFileException(string message) : Exception(message);

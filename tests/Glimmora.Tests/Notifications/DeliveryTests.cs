@@ -1,0 +1,188 @@
+using System.Text.Json;
+using Glimmora.Desktop;
+using Glimmora.Engine;
+using Glimmora.Services;
+using static Glimmora.Tests.Notifications.ScheduleTests;
+
+namespace Glimmora.Tests.Notifications;
+
+public class DeliveryTests
+{
+    static readonly LocalNotification Due = new()
+    {
+        Title = "💰FREE CREDITS are ready!", Text = "Come & Play 💎GLIMMORA🎰!", SmallIcon = "icon_0", LargeIcon = "icon_1",
+        FireTime = TestRun.Start.DateTime.AddMinutes(1),
+    };
+
+    static int[] Statuses(TempFolder dir, int id)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(dir.File("notifications.json")));
+        return doc.RootElement.GetProperty("notifications").EnumerateArray()
+            .Where(n => n.GetProperty("id").GetInt32() == id).Select(n => n.GetProperty("status").GetInt32()).ToArray();
+    }
+
+    [Fact]
+    public void A_notification_that_falls_due_while_the_game_runs_is_shown_once_and_becomes_delivered()
+    {
+        using var dir = new TempFolder();
+        using var host = TestRun.Host(dir.Path);
+        var game = TestRun.Launch(host, answerPrompts: false);
+        host.PressKey(Key.Enter);
+        Service(game).Schedule(Due, Game.CHANNEL_ID, 4242);
+        host.RunSeconds(30);
+        Assert.Empty(host.Notifier.Shown);
+        Assert.Equal([1], Statuses(dir, 4242));
+
+        host.RunSeconds(31);
+        var shown = Assert.Single(host.Notifier.Shown);
+        Assert.Equal((4242, Due.Title, Due.Text), (shown.Id, shown.Title, shown.Text));
+        Assert.Equal("icon_1.png", Path.GetFileName(shown.LargeIcon));
+        Assert.True(File.Exists(shown.LargeIcon) && File.Exists(shown.SmallIcon));
+        Assert.Equal(NotificationStatus.Delivered, Service(game).GetStatus(4242));
+        Assert.Equal([2], Statuses(dir, 4242));
+        host.RunSeconds(5);
+        Assert.Single(host.Notifier.Shown);
+    }
+
+    [Fact]
+    public void Without_a_notification_server_nothing_is_shown_the_status_stays_and_one_line_is_logged()
+    {
+        using var dir = new TempFolder();
+        var errors = new StringWriter();
+        using var host = TestRun.Host(dir.Path, errors: errors);
+        host.Notifier.FailWith = "no notification server";
+        var game = TestRun.Launch(host, answerPrompts: false);
+        host.PressKey(Key.Enter);
+        Service(game).Schedule(Due with { FireTime = TestRun.Start.DateTime }, Game.CHANNEL_ID, 4242);
+        Service(game).Schedule(Due with { FireTime = TestRun.Start.DateTime }, Game.CHANNEL_ID, 4343);
+        host.RunSeconds(130);
+        Assert.Empty(host.Notifier.Shown);
+        Assert.Equal([1], Statuses(dir, 4242));
+        Assert.Single(errors.ToString().Split('\n'), l => l.Contains("notifications cannot be shown on this desktop: no notification server"));
+        host.Click("Spin");
+        Assert.True(game.isSpinning); // the game plays on
+
+        host.Notifier.FailWith = null; // the server comes back: the next try shows them
+        host.RunSeconds(61);
+        Assert.Equal([4242, 4343], host.Notifier.Shown.Select(n => n.Id).Order());
+    }
+
+    [Theory]
+    [InlineData(Key.Escape, false)]  // denied: the system drops it
+    [InlineData(null, true)]         // not answered yet: it waits
+    public void Without_the_permission_nothing_is_shown(Key? answer, bool kept)
+    {
+        using var host = TestRun.Host(null);
+        var game = TestRun.Launch(host, answerPrompts: false);
+        if (answer is { } key) host.PressKey(key);
+        Service(game).Schedule(Due with { FireTime = TestRun.Start.DateTime }, Game.CHANNEL_ID, 4242);
+        host.RunSeconds(2);
+        Assert.Empty(host.Notifier.Shown);
+        Assert.Equal(kept ? NotificationStatus.Scheduled : NotificationStatus.Unknown, Service(game).GetStatus(4242));
+        if (!kept) return;
+        host.PressKey(Key.Enter);
+        host.RunFrame();
+        Assert.Single(host.Notifier.Shown);
+    }
+
+    [Fact]
+    public void A_timer_run_delivers_what_is_due_and_leaves_the_rest()
+    {
+        using var dir = new TempFolder();
+        using (var host = TestRun.Host(dir.Path))
+        {
+            var game = TestRun.Launch(host, answerPrompts: false);
+            host.PressKey(Key.Enter);
+        }
+        var notifier = new RecordingNotifier();
+        var errors = new StringWriter();
+        var later = TestRun.Start.DateTime.AddDays(3).AddMinutes(1); // the 3-day reminder is due
+        Assert.Equal(0, DesktopNotificationService.DeliverDue(dir.Path, Path.Combine(DataFolder.Resources, "Images"), notifier,
+            later, later, errors, TimeSpan.FromSeconds(5)));
+        Assert.Equal([101, 102, 203, 1001], notifier.Shown.Select(n => n.Id).Order()); // New Year's greeting too
+        Assert.Equal([2], Statuses(dir, 203));
+        Assert.Equal([1], Statuses(dir, 205));
+
+        notifier.FailWith = "no session bus";
+        Assert.Equal(0, DesktopNotificationService.DeliverDue(dir.Path, "", notifier, later, later, errors, TimeSpan.FromSeconds(5)));
+        Assert.Equal(1, DesktopNotificationService.DeliverDue(dir.Path, "", notifier, later.AddDays(3), later, errors, TimeSpan.FromSeconds(5)));
+        Assert.Contains("no session bus", errors.ToString());
+        Assert.Equal([1], Statuses(dir, 205));
+    }
+
+    [Fact]
+    public void A_second_game_on_the_folder_says_so_and_a_timer_run_leaves_delivery_to_the_game()
+    {
+        using var dir = new TempFolder();
+        using (DataFolderLock.TryAcquire(dir.Path))
+        {
+            var errors = new StringWriter();
+            Assert.Equal(1, Launcher.Run(["--headless", "--data-dir", dir.Path, "--seconds", "0.1"], TextWriter.Null, errors));
+            Assert.Equal($"glimmora: another GLIMMORA is running on the data folder {dir.Path}", errors.ToString().Trim());
+            Assert.False(File.Exists(dir.File("prefs.json")));
+            Assert.Equal(0, Launcher.Run(["--deliver-notifications", "--data-dir", dir.Path], TextWriter.Null, errors));
+        }
+        Assert.Equal(0, Launcher.Run(["--headless", "--data-dir", dir.Path, "--seconds", "0.1"], TextWriter.Null, TextWriter.Null));
+        Assert.True(File.Exists(dir.File("notifications.json")));
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("""{"permission": 9}""")]
+    [InlineData("""{"permission": 1, "notifications": [{"id": 1}]}""")]
+    [InlineData("[]")]
+    public void A_damaged_file_is_moved_aside_and_the_service_starts_empty(string content)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("notifications.json"), content);
+        var errors = new StringWriter();
+        using (var host = TestRun.Host(dir.Path, errors: errors))
+        {
+            var game = TestRun.Launch(host, answerPrompts: false);
+            Assert.NotNull(host.TryFind("PermissionPrompt"));
+            Assert.Contains("notifications.json is damaged", errors.ToString());
+        }
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "notifications.json.damaged-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(4, JsonDocument.Parse(File.ReadAllBytes(dir.File("notifications.json"))).RootElement.GetProperty("permission").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--seconds", "3")]
+    [InlineData("--simulate", "10")]
+    public void A_timer_run_takes_only_the_data_folder(params string[] other)
+    {
+        var errors = new StringWriter();
+        Assert.Equal(2, Launcher.Run(["--deliver-notifications", .. other], TextWriter.Null, errors));
+        Assert.Contains($"option {other[0]} cannot be used with --deliver-notifications", errors.ToString());
+    }
+}
+
+public class NotificationFileTests
+{
+    [Fact]
+    public void The_file_reads_back_what_was_written_and_keeps_one_notification_an_id()
+    {
+        using var dir = new TempFolder();
+        var state = new NotificationState { Permission = PermissionStatus.DeniedDontAskAgain };
+        state.Channels.Add(new NotificationChannel("default_channel", "Default Channel", "Generic notifications", NotificationImportance.Default));
+        state.Notifications.Add(new StoredNotification(1002, "default_channel", new DateTime(2027, 2, 14, 20, 59, 0), "Happy Valentine's Day💝!",
+            "Play 💎GLIMMORA🎰!", "icon_0", "icon_1", NotificationStatus.Delivered));
+        var file = dir.File("notifications.json");
+        Assert.True(NotificationFile.Save(file, state, _ => { }));
+        var back = NotificationFile.Load(file, DateTime.UnixEpoch, _ => throw new InvalidOperationException());
+        Assert.Equal(state.Permission, back.Permission);
+        Assert.Equal(state.Channels, back.Channels);
+        Assert.Equal(state.Notifications, back.Notifications);
+        Assert.Contains("\"fireTime\": \"2027-02-14T20:59:00\"", File.ReadAllText(file));
+
+        File.WriteAllText(file, """
+            {"notifications": [
+              {"id": 7, "channel": "c", "fireTime": "2026-01-01T12:00:00", "title": "old", "text": "", "smallIcon": "", "largeIcon": "", "status": 1},
+              {"id": 7, "channel": "c", "fireTime": "2026-01-02T12:00:00", "title": "new", "text": "", "smallIcon": "", "largeIcon": "", "status": 2}]}
+            """);
+        var one = Assert.Single(NotificationFile.Load(file, DateTime.UnixEpoch, _ => { }).Notifications);
+        Assert.Equal(("new", NotificationStatus.Delivered), (one.Title, one.Status));
+    }
+}
