@@ -50,7 +50,10 @@ static class WindowPlay
             try
             {
                 var game = GameScene.Build(g.Runtime);
-                g.RunSeconds(1.5);
+                // Escape first: it answers whatever start-up prompt covers the machine.
+                g.RunSeconds(1);
+                g.Runtime.Input.QueueKey(Key.Escape);
+                g.RunSeconds(0.5);
                 g.Runtime.Input.QueueKey(Key.Space);
                 g.RunSeconds(8);
                 if (game._win > 0) return seed;
@@ -81,8 +84,8 @@ static class WindowPlay
 
     /// <summary>
     /// Runs glimmora with <paramref name="args"/> on display <paramref name="display"/> until it ends. With
-    /// <paramref name="pressSpaceAfter"/>, presses Space (through xdotool) that many seconds after the first
-    /// frame and measures the CPU from <paramref name="measureFrom"/> seconds after the press for
+    /// <paramref name="pressSpaceAfter"/>, presses Escape (answering any start-up prompt) and then Space
+    /// (through xdotool), the latter that many seconds after the first frame, and measures the CPU from <paramref name="measureFrom"/> seconds after the press for
     /// <paramref name="measureFor"/> seconds; otherwise the CPU is that of the whole run after the first frame.
     /// </summary>
     public static Figures Run(string exe, string display, IEnumerable<string> args,
@@ -114,7 +117,9 @@ static class WindowPlay
             double c0 = Cpu(p.Id), t0 = 0, c1 = c0, t1 = 0;
             if (pressSpaceAfter is { } after)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(after));
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, after - 0.5)));
+                Xdotool(display, "key", "Escape");
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(0.5, after)));
                 Xdotool(display, "key", "space");
                 Thread.Sleep(TimeSpan.FromSeconds(measureFrom));
                 (c0, t0) = (Cpu(p.Id), clock.Elapsed.TotalSeconds);
