@@ -5,11 +5,12 @@ namespace Glimmora.Desktop;
 
 /// <summary>
 /// The last picture drawn, kept in a texture of the window's size, so that a frame draws only what changed
-/// onto it and the window can be shown it again. Showing it copies it to the window's back buffer. Where
-/// the back buffer is found to keep its pixels from one frame to the next (a software renderer's swap
-/// copies it to the window), only the regions drawn since are copied; the finding is checked again on
-/// every whole copy, by comparing a few pixels of the back buffer with the picture's, and any doubt
-/// (a new size, a mismatch, no way to read pixels) falls back to copying all of it.
+/// onto it and the window can be shown it again. Showing it copies it to the window's back buffer. With
+/// a software renderer, whose swap copies the back buffer to the window and leaves it as it was, only the
+/// regions drawn since are copied; that the back buffer kept its pixels is checked again on every whole
+/// copy, by comparing a few pixels of it with the picture's, and any doubt (a new size, a mismatch, no
+/// way to read pixels) falls back to copying all of it. A graphics card's swap may hand back an older
+/// buffer, which a few pixels cannot tell apart; there the whole copy is cheap, and it is always made.
 /// </summary>
 sealed class KeptFrame : IDisposable
 {
@@ -20,6 +21,7 @@ sealed class KeptFrame : IDisposable
     bool _loaded;
     // Whether the window's back buffer still holds the last picture shown, and whether that is yet to be checked.
     bool _kept, _check, _cannotRead;
+    bool? _software;
     readonly List<PixelRect> _pending = new();
 
     public RenderTexture2D Target => _target;
@@ -51,7 +53,8 @@ sealed class KeptFrame : IDisposable
         if (_check)
         {
             _check = false;
-            _kept = BackBufferMatches(w, h);
+            _software ??= IsSoftwareRenderer();
+            _kept = _software == true && BackBufferMatches(w, h);
         }
         Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, _target.Id);
         Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, 0);
@@ -108,6 +111,25 @@ sealed class KeptFrame : IDisposable
     // Raylib-cs binds rlBlitFramebuffer without its arguments; this is its native signature (corners, not sizes).
     [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
     internal static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+
+    /// <summary>True for Mesa's software renderers, whose swap copies the back buffer and keeps it.</summary>
+    bool IsSoftwareRenderer()
+    {
+        const uint GL_RENDERER = 0x1F01;
+        try
+        {
+            var name = Marshal.PtrToStringAnsi(glGetString(GL_RENDERER)) ?? "";
+            return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _cannotRead = true;
+            return false;
+        }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    static extern IntPtr glGetString(uint name);
 
     // Raylib reads only whole screens; a few pixels are read through the system's OpenGL library.
     [DllImport("libGL.so.1", EntryPoint = "glReadPixels")]
