@@ -83,9 +83,12 @@ sealed class DrawList : IDrawTarget
         var tint = ToRaylib(color);
         var dest = _vp.ToPixels(rect);
         int first = QuadCount;
+        // A plain colour or a pattern over the whole screen (a background, the dimming behind a dialog) also
+        // covers the letterbox bars, as it would cover a screen of the window's shape.
+        bool toBars = _clips.Count == 0 && CoversViewport(dest);
         if (sprite?.Texture.Native is not RaylibTexture picture)
         {
-            AddQuad(default, false, default, dest, tint);
+            AddQuad(default, false, default, toBars ? new Rectangle(0, 0, WindowWidth, WindowHeight) : dest, tint);
             EndElement(first);
             return;
         }
@@ -95,12 +98,7 @@ sealed class DrawList : IDrawTarget
         {
             float tw = sprite.Width * _vp.PixelsPerUnit, th = sprite.Height * _vp.PixelsPerUnit;
             if (tw < 1 || th < 1) return;
-            // The scene's backmost picture, when it is a pattern over the whole screen, also fills the letterbox bars.
-            if (Count == 0 && first == 0 && CoversViewport(dest))
-            {
-                AddLetterbox(tex, dest.X, dest.Y, tw, th, tint);
-                first = QuadCount;
-            }
+            if (toBars) AddLetterbox(tex, dest.X, dest.Y, tw, th, tint);
             Tile(tex, dest.X, dest.Y, tw, th, dest, tint);
         }
         else if (mode == ImageDrawMode.Sliced && !sprite.Border.IsZero) AddSliced(picture, sprite, dest, tint);
@@ -115,7 +113,6 @@ sealed class DrawList : IDrawTarget
     /// <summary>The bars beside or above and below the screen, tiled on the same grid as the pattern inside it.</summary>
     void AddLetterbox(Texture2D tex, float gridX, float gridY, float tw, float th, RColor tint)
     {
-        int first = QuadCount;
         float x1 = _vp.X + _vp.Width, y1 = _vp.Y + _vp.Height;
         if (_vp.X >= 1)
         {
@@ -127,7 +124,6 @@ sealed class DrawList : IDrawTarget
             Tile(tex, gridX, gridY, tw, th, new Rectangle(0, 0, WindowWidth, _vp.Y), tint);
             Tile(tex, gridX, gridY, tw, th, new Rectangle(0, y1, WindowWidth, WindowHeight - y1), tint);
         }
-        EndElement(first);
     }
 
     /// <summary>Fills <paramref name="area"/> with tiles of <paramref name="tw"/> x <paramref name="th"/> pixels laid from the grid origin.</summary>
