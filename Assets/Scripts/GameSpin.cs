@@ -172,7 +172,8 @@ public partial class Game
         _reel_status[tag] = 0;
         for (int i = 0; i < REEL_COUNT; i++)
             if (_reel_status[i] == 1) return;
-        if (isSound) reelSource?.Stop();
+        // Whatever the switch says now: the sound may have been turned off while the loop played.
+        reelSource?.Stop();
         StartRoutine(AdjustReel(0));
     }
 

@@ -125,6 +125,7 @@ public partial class Game
         Runtime.Clock.FixedStep = 0.005f;
         InitBannerHeight();
         // The ad manager starts here, reporting the banner's height to OnBannerHeight.
+        InitAds();
         audioSource = GameObject.AddComponent<AudioPlayer>(p => p.PlayOnCreate = false);
         reelSource = GameObject.AddComponent<AudioPlayer>(p =>
         {
@@ -143,9 +144,10 @@ public partial class Game
         isSound = ParseBool(SecurityPlayerPrefs.GetString("isSound", "True"), true);
         isReview = ParseBool(SecurityPlayerPrefs.GetString("isReview", "False"), false);
 
-        hourlyDateTime = GetDateTime("hourly", now.AddMinutes(10));
-        dailyDateTime = GetDateTime("daily", now.AddHours(1));
-        rewardedAdDateTime = GetDateTime("video", now);
+        // A time further ahead than its bonus's period was read in another locale than it was written in.
+        hourlyDateTime = WithinPeriod(GetDateTime("hourly", now.AddMinutes(10)), now, HOURLY_PERIOD);
+        dailyDateTime = WithinPeriod(GetDateTime("daily", now.AddHours(1)), now, DAILY_PERIOD);
+        rewardedAdDateTime = WithinPeriod(GetDateTime("video", now), now, AD_PERIOD);
         SecurityPlayerPrefs.SetString("hourly", FormatDateTime(hourlyDateTime));
         SecurityPlayerPrefs.SetString("daily", FormatDateTime(dailyDateTime));
         SecurityPlayerPrefs.SetString("video", FormatDateTime(rewardedAdDateTime));

@@ -29,6 +29,8 @@ sealed class HeadlessGame : IDisposable
         if (scene)
         {
             Game = GameScene.Build(Host.Runtime);
+            // A player past the consent form, so that nothing covers the machine.
+            ((Glimmora.Services.StandInAdNetwork)Game._adMob!.Ads!).StandIns.Consent.GiveConsent();
             Host.RunFrame();
             OverlayKeys.Topmost(Host.Runtime)?.Dismiss(); // the permission prompt of a first start
             Game._credit = 1_000_000_000; // the spinning frames never run out of credits

@@ -19,13 +19,22 @@ public static class GameScene
         _ = new GameObject(runtime, "BannerView");
         // After the two containers, so the platform's screens draw over everything of the game.
         var services = new GameObject(runtime, "GameServices").AddComponent<GameServicesStandIn>(s => s.Catalog = GameServicesSetup.Catalog);
+        var ads = BuildAdStandIns(runtime, options);
         var controller = new GameObject(runtime, "Game");
         var res = runtime.Resources;
         var notifications = new DesktopNotificationService(runtime, runtime.Notifier, Path.Combine(runtime.Services.ResourceRoot, "Images"));
         JavaBridge.Register(runtime, new DesktopJavaBridge(Utilities.mainActivityClassName, GameSettings.For(runtime).AppId, Game.PROJECT_NAME,
             notifications.OpenSettingsScreen));
+        var adMob = controller.AddComponent<GoogleMobileAdsScript>(a =>
+        {
+            a.Ads = ads.Network;
+            a.Consent = ads.Consent;
+        });
+        var videoAds = controller.AddComponent<VideoAdsScript>(v => v.Sdk = ads.Video);
         var game = controller.AddComponent<Game>(g =>
         {
+            g._adMob = adMob;
+            g._videoAds = videoAds;
             g.buttonSound = res.LoadClip("Audio/button");
             g.stopSound = res.LoadClip("Audio/stop");
             g.winSound = res.LoadClip("Audio/win");
@@ -38,5 +47,22 @@ public static class GameScene
         });
         if (options?.Autoplay is { } spins) controller.AddComponent<Autoplay>(a => a.Spins = spins);
         return game;
+    }
+
+    /// <summary>
+    /// The ad networks' and consent stand-ins, in the run's --ads mode. Their random source is their own,
+    /// seeded from --seed, so that ads never change the spins a seed gives; a run without options (tests)
+    /// fills every request on a fixed seed.
+    /// </summary>
+    static AdStandIns BuildAdStandIns(Runtime runtime, Options? options)
+    {
+        var fill = options?.Ads switch
+        {
+            AdsMode.None => AdFill.None,
+            AdsMode.Flaky => AdFill.Flaky,
+            _ => AdFill.Fill,
+        };
+        int seed = options == null ? 0 : options.Seed ?? Random.Shared.Next();
+        return new AdStandIns(runtime, fill, seed);
     }
 }

@@ -37,6 +37,7 @@ public sealed class BannerWindowTests : IDisposable
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"), $$"""{ "crossPromotionServer": "{{CrossServer.Address(server)}}" }""");
+        AdsSetup.PastConsent(data);
         using (var host = new HeadlessHost(new HeadlessOptions { ResourceRoot = DataFolder.Resources, DataDir = data }))
         {
             host.Runtime.MakeCurrent();

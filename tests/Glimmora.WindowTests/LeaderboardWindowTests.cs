@@ -34,10 +34,12 @@ public sealed class LeaderboardWindowTests : IDisposable
             host.Shutdown();
         }
         File.WriteAllText(Path.Combine(data, "notifications.json"), """{"permission": 1}"""); // asked before: no prompt
+        AdsSetup.PastConsent(data);
 
         var shot = Path.Combine(_dir, "top.png");
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "glimmora")) { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "--screen", "640x1136", "--seconds", "7", "--data-dir", data, "--screenshot", shot })
+        // Without ads the rows keep the place the click below aims at.
+        foreach (var a in new[] { "--ads", "none", "--screen", "640x1136", "--seconds", "7", "--data-dir", data, "--screenshot", shot })
             psi.ArgumentList.Add(a);
         using var game = Process.Start(psi)!;
         game.ErrorDataReceived += (_, _) => { };

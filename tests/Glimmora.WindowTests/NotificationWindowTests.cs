@@ -123,8 +123,11 @@ public sealed class NotificationWindowTests : IDisposable
     {
         StartDesktop();
         var data = Path.Combine(_dir, "play");
+        // The consent form, shown over the permission prompt, would take the Enter.
+        WindowData.ConsentGiven(data);
         // Due a few seconds into the run, before any answer could be given it waits for the permission.
         WriteNotifications(data, 0, DateTime.Now.AddSeconds(4), "GLIMMORA window delivery");
+        AdsSetup.PastConsent(data);
         var game = Start(Glimmora, ["--screen", "640x1136", "--seconds", "14", "--data-dir", data]);
         Assert.True(WaitFor(() => Xdotool("search", "--onlyvisible", "--name", "^GLIMMORA$").Length > 0, 10_000), "the window did not appear");
         Thread.Sleep(1000);

@@ -33,6 +33,7 @@ public sealed class ReviewWindowTests : IDisposable
             host.Shutdown();
         }
         File.WriteAllText(Path.Combine(data, "notifications.json"), """{"permission": 1}"""); // asked before: no prompt
+        AdsSetup.PastConsent(data);
 
         // The desktop's opener, standing in: it writes down each argument on a line of its own.
         var bin = Path.Combine(_dir, "bin");

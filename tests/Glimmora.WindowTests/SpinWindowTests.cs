@@ -26,8 +26,10 @@ public sealed class SpinWindowTests : IDisposable
     /// <summary>Starts the game in a 640 x 1136 window and waits until the window is mapped.</summary>
     (Process game, string window) StartGame(string data, double seconds, string screenshot)
     {
+        // A player past the consent form, without ads: the machine stands where the coordinates below say.
+        AdsSetup.PastConsent(data);
         var psi = new ProcessStartInfo(Glimmora) { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "--screen", "640x1136", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "4", "--data-dir", data, "--screenshot", screenshot })
+        foreach (var a in new[] { "--ads", "none", "--screen", "640x1136", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "4", "--data-dir", data, "--screenshot", screenshot })
             psi.ArgumentList.Add(a);
         var game = Process.Start(psi)!;
         game.ErrorDataReceived += (_, _) => { };

@@ -63,5 +63,14 @@ internal static class Catalog
         yield return new("sys_track", SystemArt.TrackWidth, SystemArt.TrackHeight, SystemArt.Track);
         yield return new("sys_knob", 40, 40, SystemArt.Knob);
         yield return new("sys_back", 48, 48, SystemArt.Back);
+
+        // The ad stand-ins' own art.
+        yield return new("ad_card", AdArt.CardSize, AdArt.CardSize, AdArt.Card, AdArt.CardBorder);
+        yield return new("ad_button", AdArt.ButtonSize, AdArt.ButtonSize, AdArt.Button, AdArt.ButtonBorder);
+        yield return new("ad_round", 64, 64, AdArt.Round);
+        yield return new("ad_capsule", 64, 32, AdArt.Capsule);
+        yield return new("ad_cross", 32, 32, AdArt.Cross);
+        yield return new("ad_house", AdArt.HouseWidth, AdArt.HouseHeight, AdArt.House, AdArt.HouseBorder);
+        yield return new("ad_strip", AdArt.StripWidth, AdArt.StripHeight, AdArt.Strip, AdArt.StripBorder);
     }
 }

@@ -16,14 +16,28 @@ public interface IDrawTarget
 
 /// <summary>
 /// Walks the scene in drawing order: each active object after its parent and earlier siblings; a mask
-/// clips its children to its box. Hit testing uses the same order: the last element hit is the topmost.
+/// clips its children to its box; the roots under an <see cref="Occluder"/> are left out. Hit testing uses the same order: the last element hit is the topmost.
 /// </summary>
 public static class SceneWalker
 {
     public static void Draw(Scene scene, IDrawTarget target)
     {
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Draw(roots[i], target, Vector3.Zero, Vector3.One);
+        for (int i = FirstUnoccluded(roots); i < roots.Count; i++) Draw(roots[i], target, Vector3.Zero, Vector3.One);
+    }
+
+    /// <summary>The last shown root that carries an <see cref="Occluder"/>; the roots before it are hidden under it.</summary>
+    static int FirstUnoccluded(IReadOnlyList<GameObject> roots)
+    {
+        for (int i = roots.Count - 1; i > 0; i--)
+        {
+            var r = roots[i];
+            if (!r.ActiveSelf || r.IsDestroyed) continue;
+            var comps = r.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Occluder { Enabled: true, IsDestroyed: false }) return i;
+        }
+        return 0;
     }
 
     static void Draw(GameObject o, IDrawTarget target, Vector3 parentPos, Vector3 parentScale)

@@ -21,7 +21,7 @@ public class HostileAnswerTests : IAsyncLifetime
         Assert.False(run.Game.isBanner);
         Assert.False(run.Host.Prefs.HasKey(KeyBanner));
         // The notification service keeps its own file beside the store.
-        Assert.Equal(["data/notifications.json", "data/prefs.json", "data/settings.json"], run.FilesOutsideCache());
+        Assert.Equal(["data/ads.json", "data/notifications.json", "data/prefs.json", "data/settings.json"], run.FilesOutsideCache());
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public class HostileAnswerTests : IAsyncLifetime
         run.Fetch();
         Assert.True(run.RunUntilFetched());
         Assert.NotNull(run.Banner);
-        Assert.Equal(["data/notifications.json", "data/prefs.json", "data/settings.json"], run.FilesOutsideCache());
+        Assert.Equal(["data/ads.json", "data/notifications.json", "data/prefs.json", "data/settings.json"], run.FilesOutsideCache());
         var name = Assert.Single(run.CacheFiles());
         Assert.Equal(Game.CacheName(url), name);
         Assert.Matches("^cross-[0-9a-f]{32}$", name);

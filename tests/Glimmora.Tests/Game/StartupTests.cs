@@ -224,17 +224,20 @@ public class StartupTests
         // written under the invariant culture, read after a change to a culture that cannot read it
         { "de-DE", "01/31/2026 14:05:09", new DateTime(2026, 1, 31, 14, 5, 9, DateTimeKind.Utc) },
         { "en-GB", "01/31/2026 14:05:09", new DateTime(2026, 1, 31, 14, 5, 9, DateTimeKind.Utc) },
-        // unreadable in both: the key's default
-        { "de-DE", "someday", new DateTime(2026, 1, 1, 12, 10, 0, DateTimeKind.Utc) },
-        { "en-US", "13/45/2026 99:00:00", new DateTime(2026, 1, 1, 12, 10, 0, DateTimeKind.Utc) },
+        // unreadable in both: the key's default, ten minutes after the start
+        { "de-DE", "someday", new DateTime(2026, 1, 31, 13, 40, 0, DateTimeKind.Utc) },
+        { "en-US", "13/45/2026 99:00:00", new DateTime(2026, 1, 31, 13, 40, 0, DateTimeKind.Utc) },
     };
+
+    /// <summary>The start of the runs reading <see cref="StoredTimes"/>: their moments lie within the hourly bonus's hour.</summary>
+    static readonly DateTimeOffset StoredTimesStart = new(2026, 1, 31, 13, 30, 0, TimeSpan.Zero);
 
     [Theory]
     [MemberData(nameof(StoredTimes))]
     public void A_stored_time_the_culture_cannot_read_falls_back_to_the_invariant_culture_then_the_default(string culture, string stored, DateTime read)
     {
         var c = CultureInfo.GetCultureInfo(culture);
-        using var host = TestRun.Host(null, c);
+        using var host = TestRun.Host(null, c, utcNow: StoredTimesStart);
         SecurityPlayerPrefs.SetString("hourly", stored);
         var game = TestRun.Launch(host);
         Assert.Equal(read, game.hourlyDateTime);

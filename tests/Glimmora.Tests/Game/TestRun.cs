@@ -1,6 +1,7 @@
 using System.Globalization;
 using Glimmora.Desktop;
 using Glimmora.Engine;
+using Glimmora.Services;
 
 namespace Glimmora.Tests;
 
@@ -48,19 +49,30 @@ static class TestRun
     /// Builds the scene and runs the first frame, so the controller has started; then, unless told
     /// otherwise, answers the prompts of the start-up as a player who only wants to play. A scripted
     /// random source is held while the game starts, so that its script steers the spins and not the
-    /// start-up's own draws (the greetings' times).
+    /// start-up's own draws (the greetings' times). Unless <paramref name="consentGiven"/> is false, the
+    /// player has answered the consent form in an earlier run, so no form covers the machine.
     /// </summary>
-    public static Game Launch(HeadlessHost host, bool answerPrompts = true)
+    public static Game Launch(HeadlessHost host, bool answerPrompts = true, Options? options = null, bool consentGiven = true)
     {
         var scripted = host.Runtime.Random as Machine.ScriptedRandom;
         bool held = scripted?.Paused ?? false;
         if (scripted != null) scripted.Paused = true;
-        var game = GameScene.Build(host.Runtime);
+        var game = GameScene.Build(host.Runtime, options);
+        if (consentGiven) SkipConsentForm(game);
         host.RunFrame();
         if (answerPrompts) AnswerPrompts(host);
         if (scripted != null) scripted.Paused = held;
         return game;
     }
+
+    /// <summary>Before the first frame: stores consent as an earlier run's answer would, so the consent form stays away.</summary>
+    public static void SkipConsentForm(Game game)
+    {
+        if (Ads(game).Consent.ConsentStatus != ConsentStatus.Obtained) Ads(game).Consent.GiveConsent();
+    }
+
+    /// <summary>The ad stand-ins the scene gave the controller.</summary>
+    public static AdStandIns Ads(Game game) => ((StandInAdNetwork)game._adMob!.Ads!).StandIns;
 
     /// <summary>
     /// Dismisses whatever covers the machine (the permission prompt, ...) until nothing does, but for

@@ -31,6 +31,7 @@ sealed class MachineRig : IDisposable
         // The start-up's draws (the greetings' times) come before the script, which steers the spins.
         Random.Paused = true;
         Game = GameScene.Build(Host.Runtime, options);
+        TestRun.SkipConsentForm(Game);
         Host.RunFrame();
         TestRun.AnswerPrompts(Host);
         Random.Paused = false;

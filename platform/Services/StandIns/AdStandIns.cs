@@ -1,0 +1,83 @@
+using System.Numerics;
+using Glimmora.Engine;
+
+namespace Glimmora.Services;
+
+/// <summary>
+/// The local stand-ins of both ad networks and the consent SDK, as one run of the game sees them. They
+/// answer later, after a short seeded delay of game time, always on the main thread (from the frame
+/// tick of their own scene object), and draw their screens on a layer of their own over the game.
+/// </summary>
+public sealed class AdStandIns
+{
+    /// <summary>Where the house ads' own pages live (clicks open them).</summary>
+    public const string HouseAdSite = "https://glimmora.example/ads/";
+
+    readonly Random _random;
+
+    public AdStandIns(Runtime runtime, AdFill fill, int seed)
+    {
+        Runtime = runtime;
+        Fill = fill;
+        _random = new Random(seed);
+        File = new AdsFile(runtime.DataDir, runtime.Log, () => runtime.UtcNow);
+        Layer = new GameObject(runtime, "AdLayer");
+        Dispatcher = Layer.AddComponent<AdDispatcher>();
+        Network = new StandInAdNetwork(this);
+        Consent = new StandInConsent(this);
+        Video = new StandInVideoAdNetwork(this);
+    }
+
+    public Runtime Runtime { get; }
+    public AdFill Fill { get; }
+    public AdsFile File { get; }
+    /// <summary>The root of every screen of the stand-ins: the banner, the full-screen ads and the forms.</summary>
+    public GameObject Layer { get; }
+    internal AdDispatcher Dispatcher { get; }
+    public StandInAdNetwork Network { get; }
+    public StandInConsent Consent { get; }
+    public StandInVideoAdNetwork Video { get; }
+
+    /// <summary>Runs <paramref name="action"/> on the main thread after a short delay of game time, seconds.</summary>
+    internal void Later(Action action, float minSeconds = 0.15f, float maxSeconds = 0.6f) =>
+        Dispatcher.After(minSeconds + (float)_random.NextDouble() * (maxSeconds - minSeconds), action);
+
+    /// <summary>Runs <paramref name="action"/> on the next frame.</summary>
+    internal void NextFrame(Action action) => Dispatcher.After(0, action);
+
+    /// <summary>
+    /// Decides, in place of the mode, whether an operation fails: given the operation's name (such as
+    /// "banner.load", "interstitial.show", "consent.update"), true fails it, false lets it succeed and
+    /// null leaves it to the mode. For tests that need one outcome.
+    /// </summary>
+    public Func<string, bool?>? Outcome { get; set; }
+
+    /// <summary>Whether a load fails: always with no fill, at random when flaky.</summary>
+    internal bool LoadFails(string operation) => Outcome?.Invoke(operation) ?? Fill switch
+    {
+        AdFill.None => true,
+        AdFill.Flaky => _random.NextDouble() < 0.35,
+        _ => false,
+    };
+
+    /// <summary>Whether a show, a consent update or a form load fails (only when flaky).</summary>
+    internal bool Flakes(string operation, double chance = 0.2) =>
+        Outcome?.Invoke(operation) ?? (Fill == AdFill.Flaky && _random.NextDouble() < chance);
+
+    internal int Next(int min, int max) => _random.Next(min, max);
+
+    /// <summary>Opens the house ad's own page through the URL opener.</summary>
+    internal void OpenPage(string page) => Runtime.Urls.Open(HouseAdSite + page);
+
+    /// <summary>Screen pixels per density-independent pixel; a screen of unknown density counts as 160 dpi.</summary>
+    public float Density => Runtime.Screen.Dpi > 0 ? Runtime.Screen.Dpi / 160f : 1f;
+
+    /// <summary>Layout units per screen pixel, as the camera shows them.</summary>
+    public float UnitsPerPixel => Runtime.CameraOrthographicSize * 2f / Runtime.Screen.Height;
+
+    /// <summary>The whole window in layout units.</summary>
+    public Vector2 WindowSize => new Vector2(Runtime.Screen.Width, Runtime.Screen.Height) * UnitsPerPixel;
+
+    /// <summary>Brings the layer over everything else drawn, for a screen that must be on top.</summary>
+    internal void BringToFront() => Layer.SetAsLastSibling();
+}

@@ -1,0 +1,180 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Glimmora.Engine;
+
+namespace Glimmora.Services;
+
+/// <summary>
+/// The ad stand-ins' state, kept in "ads.json" of the data folder: the consent status and the form's
+/// availability, the player's choices, and counters of ads loaded, shown, clicked and rewarded. The field
+/// names "consentStatus" and "counters" are fixed: tools outside the game read them. Every change is
+/// written at once, atomically; without a data folder the state lives in memory. A file that cannot be
+/// read is moved aside to "ads.json.damaged-&lt;UTC time&gt;" and the state starts afresh.
+/// </summary>
+public sealed class AdsFile
+{
+    public const string FileName = "ads.json";
+
+    /// <summary>The counters every file has, in this order.</summary>
+    public static readonly string[] CounterNames = ["loaded", "failedToLoad", "shown", "failedToShow", "clicked", "rewarded"];
+
+    readonly string? _path;
+    readonly DebugLog _log;
+    readonly Func<DateTime> _utcNow;
+    readonly Dictionary<string, long> _counters = new(StringComparer.Ordinal);
+
+    public ConsentStatus ConsentStatus { get; private set; } = ConsentStatus.Unknown;
+    public bool ConsentFormAvailable { get; private set; }
+    public PrivacyOptionsRequirementStatus PrivacyOptions { get; private set; } = PrivacyOptionsRequirementStatus.Unknown;
+    /// <summary>The purposes the player agreed to, by name; empty until a form was answered.</summary>
+    public IReadOnlyDictionary<string, bool> Choices => _choices;
+    readonly Dictionary<string, bool> _choices = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, long> Counters => _counters;
+
+    public AdsFile(string? dataDir, DebugLog log, Func<DateTime> utcNow)
+    {
+        _path = dataDir == null ? null : Path.Combine(dataDir, FileName);
+        _log = log;
+        _utcNow = utcNow;
+        foreach (var name in CounterNames) _counters[name] = 0;
+        if (_path != null) Load(_path);
+    }
+
+    public long Counter(string name) => _counters.GetValueOrDefault(name);
+
+    public void Count(string name)
+    {
+        _counters[name] = _counters.GetValueOrDefault(name) + 1;
+        Save();
+    }
+
+    public void SetConsent(ConsentStatus status, bool formAvailable, PrivacyOptionsRequirementStatus privacyOptions)
+    {
+        if (status == ConsentStatus && formAvailable == ConsentFormAvailable && privacyOptions == PrivacyOptions) return;
+        ConsentStatus = status;
+        ConsentFormAvailable = formAvailable;
+        PrivacyOptions = privacyOptions;
+        Save();
+    }
+
+    /// <summary>Records the player's answer to a form: consent is then obtained, whatever was chosen.</summary>
+    public void SetChoices(IReadOnlyDictionary<string, bool> choices)
+    {
+        _choices.Clear();
+        foreach (var (k, v) in choices) _choices[k] = v;
+        ConsentStatus = ConsentStatus.Obtained;
+        Save();
+    }
+
+    public static string StatusText(ConsentStatus s) => s switch
+    {
+        ConsentStatus.Required => "required",
+        ConsentStatus.NotRequired => "notRequired",
+        ConsentStatus.Obtained => "obtained",
+        _ => "unknown",
+    };
+
+    static ConsentStatus ParseStatus(string? s) => s switch
+    {
+        "required" => ConsentStatus.Required,
+        "notRequired" => ConsentStatus.NotRequired,
+        "obtained" => ConsentStatus.Obtained,
+        _ => ConsentStatus.Unknown,
+    };
+
+    static string PrivacyText(PrivacyOptionsRequirementStatus s) => s switch
+    {
+        PrivacyOptionsRequirementStatus.Required => "required",
+        PrivacyOptionsRequirementStatus.NotRequired => "notRequired",
+        _ => "unknown",
+    };
+
+    static PrivacyOptionsRequirementStatus ParsePrivacy(string? s) => s switch
+    {
+        "required" => PrivacyOptionsRequirementStatus.Required,
+        "notRequired" => PrivacyOptionsRequirementStatus.NotRequired,
+        _ => PrivacyOptionsRequirementStatus.Unknown,
+    };
+
+    void Load(string path)
+    {
+        // What a write cut short by a kill left beside the file.
+        DataFile.RemoveLeftovers(path);
+        var bytes = DataFile.Read(path, out var error);
+        if (error != null)
+        {
+            MoveAside(path, error);
+            return;
+        }
+        if (bytes == null) return;
+        JsonObject? root;
+        try
+        {
+            root = JsonNode.Parse(bytes) as JsonObject;
+            if (root == null) throw new JsonException("not a JSON object");
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            MoveAside(path, e.Message);
+            return;
+        }
+        // A field of the wrong form keeps its default; the others apply.
+        ConsentStatus = ParseStatus(Text(root["consentStatus"]));
+        ConsentFormAvailable = root["consentFormAvailable"] is JsonValue a && a.TryGetValue<bool>(out var av) && av;
+        PrivacyOptions = ParsePrivacy(Text(root["privacyOptions"]));
+        if (root["choices"] is JsonObject choices)
+            foreach (var (k, v) in choices)
+                if (v is JsonValue jv && jv.TryGetValue<bool>(out var b)) _choices[k] = b;
+        if (root["counters"] is JsonObject counters)
+            foreach (var (k, v) in counters)
+                if (v is JsonValue jv && jv.TryGetValue<long>(out var n) && n >= 0) _counters[k] = n;
+    }
+
+    static string? Text(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+
+    void MoveAside(string path, string why)
+    {
+        var aside = path + ".damaged-" + _utcNow().ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            _log.LogError($"glimmora: {FileName} could not be read ({DataFile.OneLine(why)}); kept as {Path.GetFileName(aside)}, ad state starts afresh");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.LogError($"glimmora: {FileName} could not be read ({DataFile.OneLine(why)}) nor moved aside; ad state lives in memory");
+            _readOnly = true;
+        }
+    }
+
+    bool _readOnly;
+
+    /// <summary>The state as the file holds it.</summary>
+    public string ToJson()
+    {
+        var counters = new JsonObject();
+        foreach (var (k, v) in _counters) counters[k] = v;
+        var choices = new JsonObject();
+        foreach (var (k, v) in _choices) choices[k] = v;
+        var root = new JsonObject
+        {
+            ["consentStatus"] = StatusText(ConsentStatus),
+            ["consentFormAvailable"] = ConsentFormAvailable,
+            ["privacyOptions"] = PrivacyText(PrivacyOptions),
+            ["choices"] = choices,
+            ["counters"] = counters,
+        };
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    void Save()
+    {
+        if (_path == null || _readOnly) return;
+        try { DataFile.WriteAtomically(_path, System.Text.Encoding.UTF8.GetBytes(ToJson())); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.LogError($"glimmora: cannot write {FileName}: {DataFile.OneLine(e.Message)}");
+        }
+    }
+}
