@@ -150,7 +150,7 @@ if (!noWindow)
         if (WindowPlay.HasXdotool())
         {
             int winning = WindowPlay.FirstWinningSeed();
-            var win = WindowPlay.Run(game, probe.Display, ["--seed", winning.ToString(inv), "--seconds", "14"], pressSpaceAfter: 1.5, measureFrom: 5, measureFor: 5);
+            var win = WindowPlay.Run(game, probe.Display, ["--seed", winning.ToString(inv), "--seconds", "17"], pressSpaceAfter: 3.5, measureFrom: 5, measureFor: 5);
             rows.Add(($"window: CPU after a win (seed {winning}: count-up, pulsing highlight)", (win.Cpu * 100).ToString("F1", inv) + " % of a core",
                 "50 % (goal)", Ratio(win.Cpu, 0.5)));
         }

@@ -23,6 +23,10 @@ static class WindowPlay
         public double ShownPerDrawnFrame => Drawn > 0 ? (double)PixelsShown / Drawn : 0;
     }
 
+    /// <summary>Presses of Escape before the spin, and the seconds between them: enough for the start-up prompts in turn.</summary>
+    const int Escapes = 4;
+    const double EscapeEvery = 0.7;
+
     /// <summary>Game time that <paramref name="spins"/> autoplayed spins of <paramref name="seed"/> take headless, in seconds.</summary>
     public static double HeadlessSeconds(int seed, int spins)
     {
@@ -50,10 +54,13 @@ static class WindowPlay
             try
             {
                 var game = GameScene.Build(g.Runtime);
-                // Escape first: it answers whatever start-up prompt covers the machine.
-                g.RunSeconds(1);
-                g.Runtime.Input.QueueKey(Key.Escape);
-                g.RunSeconds(0.5);
+                // Escape first, a few times: each answers the start-up prompt then on top of the machine.
+                for (int i = 0; i < Escapes; i++)
+                {
+                    g.RunSeconds(EscapeEvery);
+                    g.Runtime.Input.QueueKey(Key.Escape);
+                }
+                g.RunSeconds(EscapeEvery);
                 g.Runtime.Input.QueueKey(Key.Space);
                 g.RunSeconds(8);
                 if (game._win > 0) return seed;
@@ -84,8 +91,8 @@ static class WindowPlay
 
     /// <summary>
     /// Runs glimmora with <paramref name="args"/> on display <paramref name="display"/> until it ends. With
-    /// <paramref name="pressSpaceAfter"/>, presses Escape (answering any start-up prompt) and then Space
-    /// (through xdotool), the latter that many seconds after the first frame, and measures the CPU from <paramref name="measureFrom"/> seconds after the press for
+    /// <paramref name="pressSpaceAfter"/>, presses Escape a few times (answering the start-up prompts) and
+    /// then Space (through xdotool), the latter that many seconds after the first frame, and measures the CPU from <paramref name="measureFrom"/> seconds after the press for
     /// <paramref name="measureFor"/> seconds; otherwise the CPU is that of the whole run after the first frame.
     /// </summary>
     public static Figures Run(string exe, string display, IEnumerable<string> args,
@@ -117,9 +124,12 @@ static class WindowPlay
             double c0 = Cpu(p.Id), t0 = 0, c1 = c0, t1 = 0;
             if (pressSpaceAfter is { } after)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, after - 0.5)));
-                Xdotool(display, "key", "Escape");
-                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(0.5, after)));
+                for (int i = 0; i < Escapes; i++)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(EscapeEvery));
+                    Xdotool(display, "key", "Escape");
+                }
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Max(EscapeEvery, after - Escapes * EscapeEvery)));
                 Xdotool(display, "key", "space");
                 Thread.Sleep(TimeSpan.FromSeconds(measureFrom));
                 (c0, t0) = (Cpu(p.Id), clock.Elapsed.TotalSeconds);
