@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Glimmora;
 
 // The reel strips and the paytable of the one pay line.
@@ -39,13 +41,17 @@ public partial class Game
 
     /// <summary>
     /// Evaluates the pay line: the three symbol codes in reel order at <paramref name="bet"/> (1 to 3).
-    /// Sets <see cref="_win"/>, <see cref="_winType"/> and a new <see cref="_reel_win"/>.
+    /// Sets <see cref="_win"/>, <see cref="_winType"/> and the flags of <see cref="_reel_win"/>, filled in
+    /// place: the simulator evaluates millions of lines a second, and an array each would dominate its cost.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void EvaluateWin(int[] reel_item, int bet)
     {
         int a = reel_item[0], b = reel_item[1], c = reel_item[2];
         _winType = 0;
-        _reel_win = [1, 1, 1];
+        var flags = _reel_win;
+        if (flags is not { Length: REEL_COUNT }) _reel_win = flags = new int[REEL_COUNT];
+        flags[0] = flags[1] = flags[2] = 1;
 
         int multipliers = (a == SYMBOL_MULTIPLIER ? 1 : 0) + (b == SYMBOL_MULTIPLIER ? 1 : 0) + (c == SYMBOL_MULTIPLIER ? 1 : 0);
         int win;
@@ -85,7 +91,7 @@ public partial class Game
 
         if (win == 0)
         {
-            _reel_win = [0, 0, 0];
+            flags[0] = flags[1] = flags[2] = 0;
             _win = 0;
         }
         else _win = win;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Glimmora.Engine;
 
 namespace Glimmora;
@@ -37,7 +38,9 @@ public partial class Game
     /// pay line, and the two luck rules that may redraw reels. Leaves the positions in
     /// <see cref="_reel_index"/>, the pay-line codes in <see cref="_reel_item"/>, the nudges in
     /// <see cref="_reel_adjust"/> and the win evaluated. Returns true for a spin of a lucky streak.
+    /// Compiled fully optimised from its first call: the simulator runs it millions of times a second.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool DecideOutcome(Random random)
     {
         bool lucky;
@@ -125,7 +128,8 @@ public partial class Game
         {
             var s = _reel[i];
             int n = s.Length, p = _reel_index[i];
-            int below = s[(p + n - 1) % n], above = s[(p + 1) % n];
+            // The neighbours on the circular strip, without a division: the simulator runs this millions of times a second.
+            int below = s[p == 0 ? n - 1 : p - 1], above = s[p + 1 == n ? 0 : p + 1];
             if (PullsUp(below)) { _reel_item[i] = below; _reel_adjust[i] = 1; }
             else if (PullsDown(above)) { _reel_item[i] = above; _reel_adjust[i] = -1; }
             else { _reel_item[i] = s[p]; _reel_adjust[i] = 0; }

@@ -88,7 +88,9 @@ if (!windowOnly)
 if (!noWindow)
 {
     var root = RepoRoot();
-    string game = Path.Combine(root, "platform", "Desktop", "bin", "Release", "net10.0", "glimmora");
+    // The published build (ReadyToRun, as installed), else the plain Release build.
+    string game = Path.Combine(root, "bench", "bin", "glimmora", "glimmora");
+    if (!File.Exists(game)) game = Path.Combine(root, "platform", "Desktop", "bin", "Release", "net10.0", "glimmora");
     string bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow");
     string? why = null;
     using var probe = File.Exists(game) && File.Exists(bare) ? WindowProbe.Start(out why) : null;
@@ -129,6 +131,30 @@ if (!noWindow)
         rows.Add(("window: CPU a second, idle main screen", Cpu(g), Cpu(b) + " (bare, drawn once)",
             Ratio(g.CpuPerSecond + g.ServerCpuPerSecond, b.CpuPerSecond + b.ServerCpuPerSecond)));
         rows.Add(("  for comparison: bare window redrawing", Cpu(r), "", ""));
+
+        // Ten spins of a seed, autoplayed: the window against the same spins headless at exactly 60 frames a second.
+        const int seed = 4;
+        double headless = WindowPlay.HeadlessSeconds(seed, 10);
+        var plays = Enumerable.Range(0, runs).Select(_ => WindowPlay.Run(game, probe.Display, ["--seed", seed.ToString(inv), "--autoplay", "10"]))
+            .OrderBy(f => f.Seconds).ToArray();
+        var ten = plays[plays.Length / 2];
+        int windowPixels = 640 * 1136;
+        rows.Add(($"window: ten spins of seed {seed}, wall time", ten.Seconds.ToString("F2", inv) + " s", headless.ToString("F2", inv) + " s (game time headless)",
+            Ratio(ten.Seconds, headless)));
+        rows.Add(("  frames a second while playing", ten.FramesPerSecond.ToString("F1", inv), "60", Ratio(ten.FramesPerSecond, 60)));
+        rows.Add(("  of which drew something", ten.DrawnPerSecond.ToString("F1", inv) + " a second", "", ""));
+        rows.Add(("  pixels filled a drawn frame", ten.PixelsPerDrawnFrame.ToString("N0", inv), windowPixels.ToString("N0", inv) + " (the whole window)",
+            Ratio(ten.PixelsPerDrawnFrame, windowPixels)));
+        rows.Add(("  pixels copied to the window a drawn frame", ten.ShownPerDrawnFrame.ToString("N0", inv), windowPixels.ToString("N0", inv), Ratio(ten.ShownPerDrawnFrame, windowPixels)));
+        rows.Add(("  CPU while playing", (ten.Cpu * 100).ToString("F1", inv) + " % of a core", "50 % (goal)", Ratio(ten.Cpu, 0.5)));
+        if (WindowPlay.HasXdotool())
+        {
+            int winning = WindowPlay.FirstWinningSeed();
+            var win = WindowPlay.Run(game, probe.Display, ["--seed", winning.ToString(inv), "--seconds", "17"], pressSpaceAfter: 3.5, measureFrom: 5, measureFor: 5);
+            rows.Add(($"window: CPU after a win (seed {winning}: count-up, pulsing highlight)", (win.Cpu * 100).ToString("F1", inv) + " % of a core",
+                "50 % (goal)", Ratio(win.Cpu, 0.5)));
+        }
+        else Console.Error.WriteLine("Glimmora.Bench: no figure after a win: it presses Space through xdotool (Debian: apt-get install xdotool)");
     }
 }
 

@@ -24,17 +24,22 @@ public static class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 
         var placement = WindowPlacement.Load(data);
+        // The art is decoded while the window opens, for the window's expected size.
+        var preload = PicturePreload.Start(resourceRoot, Math.Max(placement?.Width ?? o.ScreenWidth, 1) / 640f);
         Raylib.InitWindow(o.ScreenWidth, o.ScreenHeight, "GLIMMORA");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("glimmora: cannot open a window (is there a display? try --headless)");
+            preload.Dispose();
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        // A quarter of the screen's size at the least: smaller, nothing on it could be read or hit.
+        Raylib.SetWindowMinSize(Math.Max(64, o.ScreenWidth / 4), Math.Max(64, o.ScreenHeight / 4));
         PlaceWindow(o, placement);
 
         using var audio = new RaylibAudio(enable: true);
-        var resources = new RaylibResources(audio);
+        var resources = new RaylibResources(audio, preload);
         var iconFile = Path.Combine(resourceRoot, "Images", "icon_1.png");
         if (File.Exists(iconFile))
         {
@@ -68,17 +73,15 @@ public static class DesktopHost
         });
         buildScene(runtime);
 
-        var renderer = new RaylibRenderer();
-        var frame = new KeptFrame();
-        var signature = new SceneSignature();
+        var renderer = new RaylibRenderer { Whole = Environment.GetEnvironmentVariable("GLIMMORA_WHOLE_FRAMES") == "1" };
         using var stop = new StopSignal();
         bool paused = false, mouseDown = false;
         Vector2 lastMouse = new(float.NaN);
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds, lastDrawn = double.NegativeInfinity;
-        int drawnSignature = 0;
         string? screenshot = o.Screenshot;
         bool reportFirstFrame = Environment.GetEnvironmentVariable("GLIMMORA_REPORT_FIRST_FRAME") == "1"; // for bench/
+        bool reportFrames = Environment.GetEnvironmentVariable("GLIMMORA_REPORT_FRAMES") == "1";
 
         while (true)
         {
@@ -99,32 +102,25 @@ public static class DesktopHost
             if (!ending)
             {
                 QueueInput(runtime, vp, ref mouseDown, ref lastMouse);
+                resources.Fit(vp.PixelsPerUnit);
                 double dt = runtime.Clock.Frame == 0 ? 1.0 / 60 : Math.Clamp(now - last, 0, 0.25);
                 runtime.Tick(dt);
             }
             last = now;
 
-            // Draw only a changed screen, into the kept frame. Once a second the kept frame is shown again
-            // regardless, in case the window was uncovered: that costs one copy, not a redraw.
-            int sig = signature.Of(runtime.Scene, ww, wh);
-            bool changed = sig != drawnSignature || !frame.Fits(ww, wh);
+            // Draw only the regions that changed, into the kept frame. Once a second the kept frame is shown
+            // again regardless, in case the window was uncovered: that costs one copy, not a redraw.
+            bool changed = renderer.Update(runtime.Scene, vp, ww, wh);
             if ((ending || changed || now - lastDrawn >= 1.0) && ww > 0 && wh > 0)
             {
-                if (changed || ending)
-                {
-                    frame.Resize(ww, wh);
-                    Raylib.BeginTextureMode(frame.Target);
-                    Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                    renderer.Draw(runtime.Scene, vp);
-                    Raylib.EndTextureMode();
-                }
+                if (changed) renderer.Redraw();
                 Raylib.BeginDrawing();
-                frame.Show();
+                renderer.Show();
                 if (ending && screenshot != null) SaveScreenshot(screenshot);
                 Raylib.EndDrawing();
                 if (reportFirstFrame) Console.Error.WriteLine("glimmora: first frame drawn");
+                if (renderer.FramesDrawn == 1) resources.EndPreload();
                 reportFirstFrame = false;
-                drawnSignature = sig;
                 lastDrawn = now;
             }
             else
@@ -136,53 +132,16 @@ public static class DesktopHost
             WaitForNextFrame(clock, now, runtime.Clock.TargetFrameRate);
         }
 
+        if (reportFrames) // for bench/
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"glimmora: {runtime.Clock.Frame} frames, {renderer.FramesDrawn} drawn, {renderer.PixelsFilled} pixels filled, {renderer.PixelsShown} shown, game time {runtime.Clock.Time:F3} s, wall time {clock.Elapsed.TotalSeconds:F3} s"));
         runtime.Shutdown();
         var pos = Raylib.GetWindowPosition();
         new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(data);
-        frame.Dispose();
+        renderer.Dispose();
         resources.UnloadAll();
         Raylib.CloseWindow();
         return 0;
-    }
-
-    /// <summary>
-    /// The last frame drawn, kept in a texture of the window's size, so that showing it again costs one
-    /// copy. It is copied without blending: its pixels replace the window's as they are.
-    /// </summary>
-    sealed class KeptFrame : IDisposable
-    {
-        const int GL_ZERO = 0, GL_ONE = 1, GL_FUNC_ADD = 0x8006;
-        RenderTexture2D _target;
-        bool _loaded;
-
-        public RenderTexture2D Target => _target;
-
-        public bool Fits(int width, int height) => _loaded && _target.Texture.Width == width && _target.Texture.Height == height;
-
-        public void Resize(int width, int height)
-        {
-            if (Fits(width, height)) return;
-            if (_loaded) Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(width, height);
-            _loaded = true;
-        }
-
-        public void Show()
-        {
-            if (!_loaded) return;
-            var t = _target.Texture;
-            Rlgl.SetBlendFactors(GL_ONE, GL_ZERO, GL_FUNC_ADD);
-            Raylib.BeginBlendMode(BlendMode.Custom);
-            // Render textures are stored upside down: the source rectangle flips them back.
-            Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Raylib_cs.Color.White);
-            Raylib.EndBlendMode();
-        }
-
-        public void Dispose()
-        {
-            if (_loaded) Raylib.UnloadRenderTexture(_target);
-            _loaded = false;
-        }
     }
 
     /// <summary>Sleeps out the rest of the frame so that the loop runs at the target rate without spinning.</summary>

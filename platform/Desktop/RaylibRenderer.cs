@@ -1,7 +1,6 @@
 using System.Numerics;
 using Glimmora.Engine;
 using Raylib_cs;
-using EColor = Glimmora.Engine.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Glimmora.Desktop;
@@ -28,147 +27,164 @@ readonly record struct Viewport(float X, float Y, float Width, float Height, flo
         new(ToPixelX(r.X), ToPixelY(r.YMax), r.Width * PixelsPerUnit, r.Height * PixelsPerUnit);
 }
 
-/// <summary>Draws the scene with Raylib: sprites (simple, 9-slice, tiled), plain rectangles, masked clipping and labels.</summary>
-sealed class RaylibRenderer : IDrawTarget
+/// <summary>
+/// Draws the scene with Raylib into a kept picture of the window, and of each frame only the regions
+/// whose content changed since the picture was last drawn: a frame is recorded as a <see cref="DrawList"/>,
+/// compared with the one drawn last, and each changed region is drawn again, clipped to itself, by every
+/// element that reaches into it. Under a region that keeps changing, what does not change is composed once
+/// (<see cref="Underlays"/>) and copied. Showing the picture copies what changed to the window.
+/// </summary>
+sealed class RaylibRenderer : IDisposable
 {
-    readonly Stack<Rectangle> _clips = new();
-    Viewport _vp;
+    const uint GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_FRAMEBUFFER = 0x8D40;
+    const int GL_COLOR_BUFFER_BIT = 0x4000;
 
+    readonly KeptFrame _frame = new();
+    readonly FrameDamage _damage = new();
+    readonly Underlays _underlays = new();
+    readonly List<(PixelRect Region, int From, Underlays.Entry? Under)> _plan = new();
+    DrawList _drawn = new(), _next = new();
+    bool _hasDrawn;
+
+    /// <summary>Draws every frame whole, with no kept picture to draw on and no underlays: for comparing, as bench/ does.</summary>
+    public bool Whole { get; init; }
+
+    /// <summary>Frames drawn into the kept picture, and the pixels their quads filled, since the start.</summary>
+    public long FramesDrawn { get; private set; }
+    public long PixelsFilled { get; private set; }
+    /// <summary>Pixels copied from the kept picture to the window since the start.</summary>
+    public long PixelsShown => _frame.PixelsShown;
+    /// <summary>The pixels the last drawn frame filled, and its draw calls.</summary>
+    public long LastPixels { get; private set; }
     public int DrawCalls { get; private set; }
 
-    public void Draw(Scene scene, Viewport viewport)
+    /// <summary>Records the scene's frame and finds what changed; true when there is something to draw.</summary>
+    public bool Update(Scene scene, Viewport viewport, int windowW, int windowH)
     {
-        _vp = viewport;
-        DrawCalls = 0;
-        _clips.Clear();
-        SceneWalker.Draw(scene, this);
-        if (_clips.Count > 0) Raylib.EndScissorMode();
+        if (windowW <= 0 || windowH <= 0) return false;
+        _next.Record(scene, viewport, windowW, windowH);
+        _damage.Compare(_hasDrawn && _frame.Fits(windowW, windowH) && !Whole ? _drawn : null, _next);
+        return _damage.Regions.Count > 0;
     }
 
-    static RColor ToRaylib(EColor c) => new(
-        (byte)Math.Clamp(MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255), 0, 255),
-        (byte)Math.Clamp(MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * 255), 0, 255));
-
-    public void PushClip(RectF rect)
+    /// <summary>Draws the regions found by the last <see cref="Update"/> into the kept picture.</summary>
+    public void Redraw()
     {
-        var r = _vp.ToPixels(rect);
-        if (_clips.Count > 0) r = Intersect(r, _clips.Peek());
-        _clips.Push(r);
-        Scissor(r);
-    }
-
-    public void PopClip()
-    {
-        _clips.Pop();
-        Raylib.EndScissorMode();
-        if (_clips.Count > 0) Scissor(_clips.Peek());
-    }
-
-    static void Scissor(Rectangle r) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
-
-    static Rectangle Intersect(Rectangle a, Rectangle b)
-    {
-        float x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y);
-        float x1 = Math.Min(a.X + a.Width, b.X + b.Width), y1 = Math.Min(a.Y + a.Height, b.Y + b.Height);
-        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-    }
-
-    public void DrawImage(Engine.Image image, Sprite? sprite, RectF rect, EColor color)
-    {
-        if (color.A <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
-        var tint = ToRaylib(color);
-        var dest = _vp.ToPixels(rect);
-        if (sprite?.Texture.Native is not Texture2D tex)
+        var list = _next;
+        if (!_frame.Fits(list.WindowWidth, list.WindowHeight))
         {
-            Raylib.DrawRectangleRec(dest, tint);
-            DrawCalls++;
-            return;
+            _frame.Resize(list.WindowWidth, list.WindowHeight);
+            _underlays.Clear();
         }
-        var mode = image.DrawMode;
-        if (mode == ImageDrawMode.Sliced && !sprite.Border.IsZero) DrawSliced(tex, sprite, dest, tint);
-        else if (mode == ImageDrawMode.Tiled) DrawTiled(tex, sprite, dest, tint);
-        else Blit(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, tint);
-    }
+        long pixels = 0;
+        int calls = 0;
 
-    void Blit(Texture2D tex, Rectangle src, Rectangle dest, RColor tint)
-    {
-        if (dest.Width <= 0 || dest.Height <= 0 || src.Width <= 0 || src.Height <= 0) return;
-        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, tint);
-        DrawCalls++;
-    }
-
-    void DrawSliced(Texture2D tex, Sprite sprite, Rectangle dest, RColor tint)
-    {
-        var b = sprite.Border;
-        float scale = _vp.PixelsPerUnit / sprite.PixelsPerUnit;
-        float l = b.Left * scale, r = b.Right * scale, t = b.Top * scale, bt = b.Bottom * scale;
-        // Borders wider than the element shrink together so that the corners still meet.
-        if (l + r > dest.Width && l + r > 0) { float k = dest.Width / (l + r); l *= k; r *= k; }
-        if (t + bt > dest.Height && t + bt > 0) { float k = dest.Height / (t + bt); t *= k; bt *= k; }
-        float[] sx = [0, b.Left, tex.Width - b.Right, tex.Width];
-        float[] sy = [0, b.Top, tex.Height - b.Bottom, tex.Height];
-        float[] dx = [dest.X, dest.X + l, dest.X + dest.Width - r, dest.X + dest.Width];
-        float[] dy = [dest.Y, dest.Y + t, dest.Y + dest.Height - bt, dest.Y + dest.Height];
-        for (int row = 0; row < 3; row++)
-            for (int col = 0; col < 3; col++)
-                Blit(tex,
-                    new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]),
-                    new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]), tint);
-    }
-
-    void DrawTiled(Texture2D tex, Sprite sprite, Rectangle dest, RColor tint)
-    {
-        float tw = sprite.Width * _vp.PixelsPerUnit, th = sprite.Height * _vp.PixelsPerUnit;
-        if (tw < 1 || th < 1) return;
-        for (float y = dest.Y; y < dest.Y + dest.Height; y += th)
+        // Which regions draw on an underlay, and the underlays that must be composed first.
+        _underlays.BeginFrame();
+        _plan.Clear();
+        foreach (var region in _damage.Regions)
         {
-            float h = Math.Min(th, dest.Y + dest.Height - y);
-            for (float x = dest.X; x < dest.X + dest.Width; x += tw)
+            int from = FirstChanged(list, region, out ulong below);
+            var under = from > 0 && !Whole ? _underlays.Get(region, below) : null;
+            if (under is { Stale: true })
             {
-                float w = Math.Min(tw, dest.X + dest.Width - x);
-                Blit(tex, new Rectangle(0, 0, tex.Width * (w / tw), tex.Height * (h / th)), new Rectangle(x, y, w, h), tint);
+                Raylib.BeginTextureMode(under.Texture);
+                Rlgl.Translatef(-region.X, -region.Y, 0);
+                pixels += Fill(list, region, 0, from, new PixelRect(region.X, region.Y, 0, 0), ref calls);
+                Raylib.EndScissorMode();
+                Raylib.EndTextureMode();
+                under.Stale = false;
+            }
+            _plan.Add((region, under != null ? from : 0, under));
+        }
+
+        Raylib.BeginTextureMode(_frame.Target);
+        foreach (var (region, from, under) in _plan)
+        {
+            _frame.Changed(region);
+            if (under != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndScissorMode();
+                int y0 = list.WindowHeight - region.Bottom;
+                Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, under.Texture.Id);
+                Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, _frame.Target.Id);
+                KeptFrame.BlitFramebuffer(0, 0, region.Width, region.Height, region.X, y0, region.Right, y0 + region.Height, GL_COLOR_BUFFER_BIT);
+                Rlgl.BindFramebuffer(GL_FRAMEBUFFER, _frame.Target.Id);
+            }
+            pixels += Fill(list, region, from, list.Count, PixelRect.Empty, ref calls);
+        }
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+        (_drawn, _next) = (_next, _drawn);
+        _hasDrawn = true;
+        FramesDrawn++;
+        PixelsFilled += pixels;
+        LastPixels = pixels;
+        DrawCalls = calls;
+    }
+
+    /// <summary>
+    /// The first element reaching into <paramref name="region"/> that changed in this frame (the list's
+    /// count when none did), and a key of the region and of every element reaching into it below that one.
+    /// </summary>
+    int FirstChanged(DrawList list, PixelRect region, out ulong below)
+    {
+        ulong h = 14695981039346656037UL ^ (ulong)region.GetHashCode();
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var e = ref list[i];
+            if (!e.Bounds.Intersects(region)) continue;
+            if (_damage.IsNew(i))
+            {
+                below = h;
+                return i;
+            }
+            h = (h ^ e.Key) * 1099511628211UL;
+        }
+        below = h;
+        return list.Count;
+    }
+
+    /// <summary>
+    /// Draws elements <paramref name="from"/> to <paramref name="to"/> that reach into <paramref name="region"/>,
+    /// clipped to it; when <paramref name="from"/> is 0 the region is cleared first. Pixels are window pixels;
+    /// <paramref name="origin"/> is where the target's top-left lies in the window (and an empty size).
+    /// </summary>
+    static long Fill(DrawList list, PixelRect region, int from, int to, PixelRect origin, ref int calls)
+    {
+        long pixels = 0;
+        var current = region;
+        Scissor(region, origin);
+        if (from == 0) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        for (int i = from; i < to; i++)
+        {
+            ref readonly var e = ref list[i];
+            if (!e.Bounds.Intersects(region)) continue;
+            var clip = e.Clipped ? region.Intersect(e.Clip) : region;
+            if (clip.IsEmpty) continue;
+            if (clip != current) Scissor(current = clip, origin);
+            foreach (ref readonly var q in list.QuadsOf(e))
+            {
+                var cover = PixelRect.Covering(q.Dest.X, q.Dest.Y, q.Dest.X + q.Dest.Width, q.Dest.Y + q.Dest.Height).Intersect(clip);
+                if (cover.IsEmpty) continue;
+                if (q.Textured) Raylib.DrawTexturePro(q.Texture, q.Src, q.Dest, Vector2.Zero, 0, q.Tint);
+                else Raylib.DrawRectangleRec(q.Dest, q.Tint);
+                pixels += cover.Area;
+                calls++;
             }
         }
+        return pixels;
     }
 
-    public void DrawLabel(Label label, Vector2 center, Vector2 scale, EColor color)
-    {
-        var font = label.Font;
-        if (font?.Native is not Raylib_cs.Font || color.A <= 0) return;
-        var layout = label.Layout;
-        if (layout.Glyphs.Count == 0) return;
-        var outline = label.GameObject.GetComponent<Outline>();
-        if (outline is { Enabled: true })
-        {
-            var oc = outline.EffectColor;
-            var c = ToRaylib(oc with { A = oc.A * color.A });
-            float d = outline.Distance;
-            DrawGlyphs(font, layout, center + new Vector2(d, d), scale, c);
-            DrawGlyphs(font, layout, center + new Vector2(-d, d), scale, c);
-            DrawGlyphs(font, layout, center + new Vector2(d, -d), scale, c);
-            DrawGlyphs(font, layout, center + new Vector2(-d, -d), scale, c);
-        }
-        DrawGlyphs(font, layout, center, scale, ToRaylib(color));
-    }
+    /// <summary>Puts the kept picture on the window; call between BeginDrawing and EndDrawing.</summary>
+    public void Show() => _frame.Show();
 
-    void DrawGlyphs(Engine.Font font, TextLayout layout, Vector2 center, Vector2 scale, RColor tint)
+    static void Scissor(PixelRect r, PixelRect origin) => Raylib.BeginScissorMode(r.X - origin.X, r.Y - origin.Y, r.Width, r.Height);
+
+    public void Dispose()
     {
-        float ppu = _vp.PixelsPerUnit;
-        float em = layout.FontSize * Math.Abs(scale.Y) * ppu;
-        var glyphs = layout.Glyphs;
-        for (int i = 0; i < glyphs.Count; i++)
-        {
-            var g = glyphs[i];
-            if (g.Codepoint == ' ') continue;
-            var face = font.Face(g.Italic);
-            var native = (Raylib_cs.Font)(g.Italic && font.NativeItalic != null ? font.NativeItalic : font.Native!);
-            float atlasSize = em * (face.Ascender - face.Descender) / face.UnitsPerEm;
-            float x = _vp.ToPixelX(center.X + g.X * scale.X);
-            float baseline = _vp.ToPixelY(center.Y + g.Baseline * scale.Y);
-            float top = baseline - em * face.Ascender / face.UnitsPerEm;
-            Raylib.DrawTextCodepoint(native, g.Codepoint, new Vector2(x, top), atlasSize, tint);
-            DrawCalls++;
-        }
+        _underlays.Dispose();
+        _frame.Dispose();
     }
 }

@@ -69,15 +69,16 @@ public class PaytableTests
     public void The_pay_line_pays_by_the_table_at_every_bet(int[] codes, int[] wins, int type, int[] flags)
     {
         var game = new Game();
+        // Each line is read after a different one, so that nothing of the line before shows through.
+        int[][] before = [[S, S, S], [_, _, _], [C, _, M]];
         for (int bet = 1; bet <= 3; bet++)
         {
+            game.EvaluateWin(before[bet - 1], bet);
             game._winType = 99;
             game._win = -1;
-            var before = game._reel_win;
             game.EvaluateWin(codes, bet);
             Assert.Equal((bet, wins[bet - 1], type), (bet, game._win, game._winType));
             Assert.Equal(flags, game._reel_win);
-            Assert.NotSame(before, game._reel_win);
         }
     }
 

@@ -54,7 +54,7 @@ public static class Simulator
         int status = 0;
         if (o.Json != null && !Write(o.Json, "--json", errors, f => File.WriteAllText(f, report.Json() + "\n"))) status = 1;
         if (o.Plot != null && !Write(o.Plot, "--plot", errors,
-                f => SimulationPlot.Save(f, report, run, Path.Combine(DataFolder.Resources, "Fonts", "Rambla-Bold.ttf")))) status = 1;
+                f => SimulationPlot.Save(f, report, run, Path.Combine(AppContext.BaseDirectory, "resources", "Fonts", "Rambla-Bold.ttf")))) status = 1;
         return status;
     }
 

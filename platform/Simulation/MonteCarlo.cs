@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Glimmora.Desktop.Simulation;
 
@@ -126,6 +127,8 @@ static class MonteCarlo
             catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
         }
 
+        // Fully optimised at once: a run is over before tiered compilation would get to it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         Chunk RunChunk(long k)
         {
             var c = new Chunk { Start = k * ChunkSpins, Counts = new long[known.Length] };

@@ -1,0 +1,119 @@
+using Raylib_cs;
+
+namespace Glimmora.Desktop;
+
+/// <summary>
+/// A face's glyphs rendered into one texture, with each glyph's place in it, so that a text becomes a
+/// list of textured quads the way Raylib's own text drawing would place them.
+/// </summary>
+sealed class GlyphAtlas
+{
+    readonly Dictionary<int, int> _index = new();
+    readonly Rectangle[] _recs;
+    readonly float[] _offsetX, _offsetY;
+    readonly int _fallback;
+
+    public unsafe GlyphAtlas(Raylib_cs.Font font)
+    {
+        Font = font;
+        int n = font.GlyphCount;
+        _recs = new Rectangle[n];
+        _offsetX = new float[n];
+        _offsetY = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            _recs[i] = font.Recs[i];
+            _offsetX[i] = font.Glyphs[i].OffsetX;
+            _offsetY[i] = font.Glyphs[i].OffsetY;
+            _index.TryAdd(font.Glyphs[i].Value, i);
+        }
+        // A codepoint the atlas lacks is drawn as its question mark, as Raylib does.
+        _fallback = _index.GetValueOrDefault('?');
+    }
+
+    public Raylib_cs.Font Font { get; }
+
+    /// <summary>Pixel height (ascent to descent) of the glyphs in an atlas; larger texts are scaled up from it.</summary>
+    public const int AtlasSize = 96;
+    const int Padding = 4;
+
+    static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2022, 0x2026, 0x2019, 0x201C, 0x201D]).ToArray();
+
+    /// <summary>A face's glyphs rendered into an atlas picture with its mipmaps, not yet on the graphics side.</summary>
+    public sealed unsafe class Rendered(Raylib_cs.Image atlas, GlyphInfo* glyphs, Rectangle* recs, int count)
+    {
+        public Raylib_cs.Image Atlas = atlas;
+        public GlyphInfo* Glyphs = glyphs;
+        public Rectangle* Recs = recs;
+        public readonly int Count = count;
+
+        public void Free()
+        {
+            if (Atlas.Data != null) Raylib.UnloadImage(Atlas);
+            if (Glyphs != null) Raylib.UnloadFontData(Glyphs, Count);
+            if (Recs != null) Raylib.MemFree(Recs);
+            Atlas = default;
+            Glyphs = null;
+            Recs = null;
+        }
+    }
+
+    /// <summary>
+    /// Renders <paramref name="file"/>'s glyphs at <see cref="AtlasSize"/> into one picture with mipmaps, as
+    /// Raylib's own font loading does but keeping no picture of each glyph; any thread may do this.
+    /// </summary>
+    public static unsafe Rendered Render(string file)
+    {
+        int size = 0;
+        byte* data = Raylib.LoadFileData(file, ref size);
+        if (data == null) throw new IOException($"cannot read {file}");
+        int n = Codepoints.Length;
+        GlyphInfo* glyphs;
+        fixed (int* cps = Codepoints) glyphs = Raylib.LoadFontData(data, size, AtlasSize, cps, n, FontType.Default);
+        Raylib.UnloadFileData(data);
+        if (glyphs == null) throw new InvalidDataException($"{file} holds no font that can be read");
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, AtlasSize, Padding, 0);
+        for (int i = 0; i < n; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        MipChain.Build(ref atlas, 0);
+        return new Rendered(atlas, glyphs, recs, n);
+    }
+
+    /// <summary>Hands a rendered atlas to the graphics side; the font then owns its glyphs and places.</summary>
+    public static unsafe Raylib_cs.Font Upload(Rendered r)
+    {
+        var f = new Raylib_cs.Font
+        {
+            BaseSize = AtlasSize,
+            GlyphCount = r.Count,
+            GlyphPadding = Padding,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+            Recs = r.Recs,
+            Glyphs = r.Glyphs,
+        };
+        Raylib.UnloadImage(r.Atlas);
+        r.Atlas = default;
+        r.Glyphs = null;
+        r.Recs = null;
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return f;
+    }
+    public Texture2D Texture => Font.Texture;
+
+    /// <summary>
+    /// Where glyph <paramref name="codepoint"/> is in the atlas and where it lands, for a glyph box whose
+    /// top-left is <paramref name="x"/>, <paramref name="top"/> and whose height is <paramref name="size"/> pixels.
+    /// </summary>
+    public void Place(int codepoint, float x, float top, float size, out Rectangle src, out Rectangle dest)
+    {
+        int i = _index.TryGetValue(codepoint, out int found) ? found : _fallback;
+        float k = size / Font.BaseSize, pad = Font.GlyphPadding;
+        var r = _recs[i];
+        src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        dest = new Rectangle(x + _offsetX[i] * k - pad * k, top + _offsetY[i] * k - pad * k, (r.Width + 2 * pad) * k, (r.Height + 2 * pad) * k);
+    }
+}

@@ -1,0 +1,191 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Raylib_cs;
+
+namespace Glimmora.Desktop;
+
+/// <summary>
+/// Decodes the art's pictures on worker threads while the window opens, each already reduced to the
+/// level of detail the window will show and with its mipmaps built on the CPU, and renders the fonts'
+/// glyph atlases, so that the window's thread only hands them to the graphics side. What the game does
+/// not ask for by the end of the first frame is let go (<see cref="Release"/>): no decoded copy outlives
+/// its upload.
+/// </summary>
+sealed class PicturePreload : IDisposable
+{
+    /// <summary>Workers at most: each holds one whole decoded picture while it reduces it.</summary>
+    const int Workers = 4;
+
+    readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> _density = new(StringComparer.Ordinal);
+    float _defaultDensity = 1;
+
+    /// <summary>A decoded picture: its mip chain from <see cref="Level"/> down, and its size at full detail.</summary>
+    public sealed record Decoded(Raylib_cs.Image Image, int Level, int FullWidth, int FullHeight);
+
+    /// <summary>One file's decoding: started by a worker or by the first to ask for it, and taken once.</summary>
+    sealed class Entry(Func<object?> make, Action<object> free)
+    {
+        public readonly Func<object?> Make = make;
+        public readonly Action<object> Free = free;
+        public bool Started, Done, Taken;
+        public object? Result;
+    }
+
+    PicturePreload() { }
+
+    /// <summary>
+    /// Starts decoding every picture of the resource folder for a window showing about
+    /// <paramref name="pixelsPerUnit"/> window pixels a layout unit.
+    /// </summary>
+    public static PicturePreload Start(string resourceRoot, float pixelsPerUnit)
+    {
+        KeepLargeBlocksApart();
+        var p = new PicturePreload();
+        var images = Path.Combine(resourceRoot, "Images");
+        p.ReadDensities(Path.Combine(images, "sprites.json"));
+        var queue = new ConcurrentQueue<Entry>();
+        // The fonts first, then the pictures, largest first, so that the long decodes start at once.
+        foreach (var file in Files(Path.Combine(resourceRoot, "Fonts"), "*.ttf"))
+            queue.Enqueue(p._entries[file] = new Entry(() => GlyphAtlas.Render(file), a => ((GlyphAtlas.Rendered)a).Free()));
+        var pictures = Files(images, "*.png");
+        Array.Sort(pictures, (a, b) => Length(b).CompareTo(Length(a)));
+        foreach (var file in pictures)
+        {
+            int level = p.LevelFor(file, pixelsPerUnit);
+            queue.Enqueue(p._entries[file] = new Entry(() => Decode(file, level), d => Raylib.UnloadImage(((Decoded)d).Image)));
+        }
+        for (int w = 0; w < Math.Min(Workers, Math.Max(1, Environment.ProcessorCount - 1)); w++)
+            _ = Task.Run(() =>
+            {
+                while (queue.TryDequeue(out var e))
+                {
+                    lock (e)
+                    {
+                        if (e.Started || e.Taken) continue;
+                        e.Started = true;
+                    }
+                    object? result = null;
+                    try { result = e.Make(); }
+                    catch (Exception x) when (x is IOException or InvalidDataException) { } // the taker meets it again
+                    lock (e)
+                    {
+                        // Let go already: nobody will take it.
+                        if (e.Taken && result != null) e.Free(result);
+                        else e.Result = result;
+                        e.Done = true;
+                        Monitor.PulseAll(e);
+                    }
+                }
+            });
+        return p;
+    }
+
+    /// <summary>
+    /// Large pictures are decoded and freed while the window opens. By default the C library raises its
+    /// threshold for giving large blocks their own mapping after each such free, and the next ones then
+    /// stay in its heap once freed; a fixed threshold gives each back to the system when it is freed.
+    /// </summary>
+    static void KeepLargeBlocksApart()
+    {
+        const int M_MMAP_THRESHOLD = -3;
+        try { _ = mallopt(M_MMAP_THRESHOLD, 128 * 1024); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not the GNU C library
+    }
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    static extern int mallopt(int param, int value);
+
+    static string[] Files(string folder, string pattern)
+    {
+        try { return Directory.Exists(folder) ? Directory.GetFiles(folder, pattern) : []; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+
+    static long Length(string file)
+    {
+        try { return new FileInfo(file).Length; }
+        catch (IOException) { return 0; }
+    }
+
+    /// <summary>Layout units of a sprite's file per pixel of it (its density), from the sprites' metadata.</summary>
+    public float DensityOf(string file) =>
+        _density.TryGetValue(Path.GetFileNameWithoutExtension(file), out var d) ? d : _defaultDensity;
+
+    /// <summary>The mip level whose texels are the window's pixels or finer: every level above it would only be averaged away.</summary>
+    public int LevelFor(string file, float pixelsPerUnit)
+    {
+        if (pixelsPerUnit <= 0) return 0;
+        double texelsPerPixel = DensityOf(file) / pixelsPerUnit;
+        return texelsPerPixel < 2 ? 0 : (int)Math.Floor(Math.Log2(texelsPerPixel) + 1e-4);
+    }
+
+    /// <summary>The picture decoded in advance, now owned by the caller; null when it was not (or could not be).</summary>
+    public Decoded? TakePicture(string file) => Take(file) as Decoded;
+
+    /// <summary>The font's glyph atlas rendered in advance, now owned by the caller; null when it was not.</summary>
+    public GlyphAtlas.Rendered? TakeFont(string file) => Take(file) as GlyphAtlas.Rendered;
+
+    object? Take(string file)
+    {
+        if (!_entries.TryGetValue(file, out var e)) return null;
+        lock (e)
+        {
+            if (e.Taken) return null;
+            e.Taken = true;
+            if (e.Started)
+            {
+                while (!e.Done) Monitor.Wait(e);
+                var result = e.Result;
+                e.Result = null;
+                return result;
+            }
+            e.Started = true;
+        }
+        return e.Make(); // no worker got to it yet
+    }
+
+    /// <summary>Decodes <paramref name="file"/> at <paramref name="level"/> (halved that many times) with its mipmaps; null when it cannot be read.</summary>
+    public static Decoded? Decode(string file, int level)
+    {
+        var image = Raylib.LoadImage(file);
+        if (!IsLoaded(image)) return null;
+        int fw = image.Width, fh = image.Height;
+        MipChain.Build(ref image, level);
+        return new Decoded(image, level, fw, fh);
+    }
+
+    static unsafe bool IsLoaded(Raylib_cs.Image image) => image.Data != null && image.Width > 0 && image.Height > 0;
+
+    void ReadDensities(string file)
+    {
+        try
+        {
+            if (!File.Exists(file)) return;
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            var root = doc.RootElement;
+            if (root.TryGetProperty("pixelsPerUnit", out var d) && d.TryGetSingle(out var density) && density > 0) _defaultDensity = density;
+            if (root.TryGetProperty("sprites", out var sprites) && sprites.ValueKind == JsonValueKind.Object)
+                foreach (var s in sprites.EnumerateObject())
+                    if (s.Value.ValueKind == JsonValueKind.Object && s.Value.TryGetProperty("pixelsPerUnit", out var p) && p.TryGetSingle(out var pv) && pv > 0)
+                        _density[s.Name] = pv;
+        }
+        // The engine reports a damaged file; here it only costs the guess of the level of detail.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Lets go of every picture not taken yet.</summary>
+    public void Release()
+    {
+        foreach (var e in _entries.Values)
+            lock (e)
+            {
+                e.Taken = true;
+                if (e.Result is { } r) e.Free(r);
+                e.Result = null;
+            }
+    }
+
+    public void Dispose() => Release();
+}
