@@ -26,6 +26,7 @@ public static class DesktopHost
         var placement = WindowPlacement.Load(data);
         // The art is decoded while the window opens, for the window's expected size.
         var preload = PicturePreload.Start(resourceRoot, Math.Max(placement?.Width ?? o.ScreenWidth, 1) / 640f);
+        CryptoWarmUp.Start();
         Raylib.InitWindow(o.ScreenWidth, o.ScreenHeight, "GLIMMORA");
         if (!Raylib.IsWindowReady())
         {

@@ -79,8 +79,26 @@ sealed class GlyphAtlas
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
+        CropToGlyphs(ref atlas, recs, n);
         MipChain.Build(ref atlas, 0);
         return new Rendered(atlas, glyphs, recs, n);
+    }
+
+    /// <summary>Rows of an atlas kept a multiple of this, so that its first mip levels halve it exactly.</summary>
+    const int RowStep = 128;
+
+    /// <summary>
+    /// Cuts off the rows below the last glyph. Raylib sizes an atlas in powers of two and fills it from the
+    /// top, so a face a little too large for a square one gets one twice as tall, about half of it empty;
+    /// the glyphs' places are counted from the top and stay as they are.
+    /// </summary>
+    static unsafe void CropToGlyphs(ref Raylib_cs.Image atlas, Rectangle* recs, int count)
+    {
+        float bottom = 0;
+        for (int i = 0; i < count; i++) bottom = Math.Max(bottom, recs[i].Y + recs[i].Height + Padding);
+        int height = Math.Min(atlas.Height, (int)Math.Ceiling(bottom / RowStep) * RowStep);
+        if (height <= 0 || height >= atlas.Height) return;
+        Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
     }
 
     /// <summary>Hands a rendered atlas to the graphics side; the font then owns its glyphs and places.</summary>

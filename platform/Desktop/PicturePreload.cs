@@ -17,6 +17,14 @@ sealed class PicturePreload : IDisposable
     /// <summary>Workers at most: each holds one whole decoded picture while it reduces it.</summary>
     const int Workers = 4;
 
+    /// <summary>
+    /// Files of what is never on the first frame, by the start of their names: the ad and game-services
+    /// screens (opened by the player or after an ad has loaded), the big win captions (after a spin) and
+    /// the game-services screens' face. Decoding them in advance would only raise the peak of memory, as
+    /// they are let go after the first frame; they are read when they are first shown.
+    /// </summary>
+    static readonly string[] ShownLater = ["ad_", "gs_", "txt_", "Inter-"];
+
     readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _density = new(StringComparer.Ordinal);
     float _defaultDensity = 1;
@@ -47,9 +55,9 @@ sealed class PicturePreload : IDisposable
         p.ReadDensities(Path.Combine(images, "sprites.json"));
         var queue = new ConcurrentQueue<Entry>();
         // The fonts first, then the pictures, largest first, so that the long decodes start at once.
-        foreach (var file in Files(Path.Combine(resourceRoot, "Fonts"), "*.ttf"))
+        foreach (var file in Files(Path.Combine(resourceRoot, "Fonts"), "*.ttf").Where(IsOnFirstFrame))
             queue.Enqueue(p._entries[file] = new Entry(() => GlyphAtlas.Render(file), a => ((GlyphAtlas.Rendered)a).Free()));
-        var pictures = Files(images, "*.png");
+        var pictures = Files(images, "*.png").Where(IsOnFirstFrame).ToArray();
         Array.Sort(pictures, (a, b) => Length(b).CompareTo(Length(a)));
         foreach (var file in pictures)
         {
@@ -96,6 +104,12 @@ sealed class PicturePreload : IDisposable
 
     [DllImport("libc", EntryPoint = "mallopt")]
     static extern int mallopt(int param, int value);
+
+    static bool IsOnFirstFrame(string file)
+    {
+        var name = Path.GetFileName(file);
+        return !ShownLater.Any(prefix => name.StartsWith(prefix, StringComparison.Ordinal));
+    }
 
     static string[] Files(string folder, string pattern)
     {
