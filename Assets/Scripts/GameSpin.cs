@@ -122,7 +122,8 @@ public partial class Game
         _reel_item[0] == SYMBOL_MULTIPLIER || _reel_item[1] == SYMBOL_MULTIPLIER || _reel_item[2] == SYMBOL_MULTIPLIER;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    bool AllBlank() => _reel_item[0] == SYMBOL_BLANK && _reel_item[1] == SYMBOL_BLANK && _reel_item[2] == SYMBOL_BLANK;
+    // One test instead of three unpredictable ones: the blank is code 0, so three codes are blank when their bits together are none.
+    bool AllBlank() => (_reel_item[0] | _reel_item[1] | _reel_item[2]) == SYMBOL_BLANK;
 
     /// <summary>The reel numbers in a uniformly random order.</summary>
     static void RandomOrder(Random random, Span<int> order)

@@ -160,7 +160,7 @@ static class MonteCarlo
     /// <see cref="Run"/> would be read on every spin, and the spin's decision, inlined here, sees the exact
     /// type of the random source made here and calls its draws directly.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     static void Spin(Chunk c, Game g, int seed, int[] index, int maxWin, long[] checkpoints)
     {
         var random = new Random(seed);
