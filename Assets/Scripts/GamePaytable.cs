@@ -43,6 +43,7 @@ public partial class Game
     /// Evaluates the pay line: the three symbol codes in reel order at <paramref name="bet"/> (1 to 3).
     /// Sets <see cref="_win"/>, <see cref="_winType"/> and the flags of <see cref="_reel_win"/>, filled in
     /// place: the simulator evaluates millions of lines a second, and an array each would dominate its cost.
+    /// Inlined into the spin's decision, and with it into the simulator's loop.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void EvaluateWin(int[] reel_item, int bet)
@@ -80,8 +81,7 @@ public partial class Game
             win = (Families(a) & Families(b) & Families(c)) != 0 ? ThreeOfAKind(a, b, c) * bet : 0;
             if (win == 0)
             {
-                // Else the cherries pay, each flagged; none leaves every flag clear and no win. Without
-                // branches: whether a line holds cherries is a coin toss the processor cannot predict.
+                // Else the cherries pay, each flagged; none leaves every flag clear and no win.
                 int ca = a == SYMBOL_CHERRY ? 1 : 0, cb = b == SYMBOL_CHERRY ? 1 : 0, cc = c == SYMBOL_CHERRY ? 1 : 0;
                 flags[0] = ca;
                 flags[1] = cb;
@@ -104,7 +104,8 @@ public partial class Game
     // The families a code belongs to, a bit each: three codes pay as three of a kind (or as any three
     // bars) only when the families of all three share a bit. Codes 0 to 59, ten a row; any other code
     // belongs to none.
-    const int FAMILY_SEVEN = 1, FAMILY_CHERRY = 2, FAMILY_3BAR = 4 | 32, FAMILY_2BAR = 8 | 32, FAMILY_1BAR = 16 | 32;
+    const int FAMILY_SEVEN = 1, FAMILY_CHERRY = 2, FAMILY_ANY_BAR = 32;
+    const int FAMILY_3BAR = 4 | FAMILY_ANY_BAR, FAMILY_2BAR = 8 | FAMILY_ANY_BAR, FAMILY_1BAR = 16 | FAMILY_ANY_BAR;
     static ReadOnlySpan<byte> FAMILIES =>
     [
         0, 0, FAMILY_SEVEN, 0, 0, 0, FAMILY_CHERRY, 0, 0, 0,
