@@ -68,7 +68,8 @@ public partial class Game
         UpdatePayLine();
         EvaluateWin(_reel_item, _bet);
 
-        // The luck rules are rare; kept out of line, the common spin sets up no stack space for them.
+        // The luck rules are rare: kept out of line with the stack space of their order, which would keep
+        // the common spin's decision from being inlined.
         if (_win > 0 && HasMultiplier() && random.Next(100) < 100 - luck) Damp(random);
         else if (AllBlank() && random.Next(100) < luck) Rescue(random);
         return lucky;
@@ -121,8 +122,8 @@ public partial class Game
     bool HasMultiplier() =>
         _reel_item[0] == SYMBOL_MULTIPLIER || _reel_item[1] == SYMBOL_MULTIPLIER || _reel_item[2] == SYMBOL_MULTIPLIER;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     // One test instead of three unpredictable ones: the blank is code 0, so three codes are blank when their bits together are none.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool AllBlank() => (_reel_item[0] | _reel_item[1] | _reel_item[2]) == SYMBOL_BLANK;
 
     /// <summary>The reel numbers in a uniformly random order.</summary>
