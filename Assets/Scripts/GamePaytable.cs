@@ -43,8 +43,9 @@ public partial class Game
     /// Evaluates the pay line: the three symbol codes in reel order at <paramref name="bet"/> (1 to 3).
     /// Sets <see cref="_win"/>, <see cref="_winType"/> and the flags of <see cref="_reel_win"/>, filled in
     /// place: the simulator evaluates millions of lines a second, and an array each would dominate its cost.
+    /// Inlined into the spin's decision, and with it into the simulator's loop.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void EvaluateWin(int[] reel_item, int bet)
     {
         int a = reel_item[0], b = reel_item[1], c = reel_item[2];
@@ -75,17 +76,20 @@ public partial class Game
         }
         else
         {
-            win = ThreeOfAKind(a, b, c) * bet;
+            // Three codes of no common family pay nothing as three of a kind: one test, mostly failing,
+            // instead of the six of the paytable.
+            win = (Families(a) & Families(b) & Families(c)) != 0 ? ThreeOfAKind(a, b, c) * bet : 0;
             if (win == 0)
             {
-                int cherries = 0;
-                for (int i = 0; i < REEL_COUNT; i++)
-                {
-                    _reel_win[i] = reel_item[i] == SYMBOL_CHERRY ? 1 : 0;
-                    cherries += _reel_win[i];
-                }
-                if (cherries > 0) _winType = 6;
-                win = cherries switch { 2 => 5 * bet, 1 => 2 * bet, _ => 0 };
+                // Else the cherries pay, each flagged; none leaves every flag clear and no win.
+                int ca = a == SYMBOL_CHERRY ? 1 : 0, cb = b == SYMBOL_CHERRY ? 1 : 0, cc = c == SYMBOL_CHERRY ? 1 : 0;
+                flags[0] = ca;
+                flags[1] = cb;
+                flags[2] = cc;
+                int cherries = ca + cb + cc;
+                _winType = cherries > 0 ? 6 : 0;
+                _win = CHERRY_PAY[cherries] * bet;
+                return;
             }
         }
 
@@ -96,6 +100,26 @@ public partial class Game
         }
         else _win = win;
     }
+
+    // The families a code belongs to, a bit each: three codes pay as three of a kind (or as any three
+    // bars) only when the families of all three share a bit. Codes 0 to 59, ten a row; any other code
+    // belongs to none.
+    const int FAMILY_SEVEN = 1, FAMILY_CHERRY = 2, FAMILY_ANY_BAR = 32;
+    const int FAMILY_3BAR = 4 | FAMILY_ANY_BAR, FAMILY_2BAR = 8 | FAMILY_ANY_BAR, FAMILY_1BAR = 16 | FAMILY_ANY_BAR;
+    static ReadOnlySpan<byte> FAMILIES =>
+    [
+        0, 0, FAMILY_SEVEN, 0, 0, 0, FAMILY_CHERRY, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        FAMILY_3BAR, FAMILY_3BAR, FAMILY_3BAR, FAMILY_3BAR, FAMILY_3BAR, FAMILY_3BAR, FAMILY_3BAR, FAMILY_3BAR, FAMILY_3BAR, FAMILY_3BAR,
+        FAMILY_2BAR, FAMILY_2BAR, FAMILY_2BAR, FAMILY_2BAR, FAMILY_2BAR, FAMILY_2BAR, FAMILY_2BAR, FAMILY_2BAR, FAMILY_2BAR, FAMILY_2BAR,
+        FAMILY_1BAR, FAMILY_1BAR, FAMILY_1BAR, FAMILY_1BAR, FAMILY_1BAR, FAMILY_1BAR, FAMILY_1BAR, FAMILY_1BAR, FAMILY_1BAR, FAMILY_1BAR,
+    ];
+    // Pay per credit bet of a line without a multiplier by its cherries, when they do not make three of a kind.
+    static ReadOnlySpan<int> CHERRY_PAY => [0, 2, 5, 0];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Families(int code) => (uint)code < (uint)FAMILIES.Length ? FAMILIES[code] : 0;
 
     /// <summary>Pay per credit bet of three symbols without a multiplier, setting the win type when it pays.</summary>
     int ThreeOfAKind(int a, int b, int c)

@@ -14,7 +14,9 @@ public partial class Game
     public const int LUCK_IN_STREAK = 55, LUCK_NORMAL = 25;
 
     // Codes that a reel pulls onto the pay line from just below it (+1) or just above it (-1).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool PullsUp(int code) => code is 32 or 42 or 52;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool PullsDown(int code) => code is 31 or 41 or 51;
 
     /// <summary>The spin button: takes the bet, decides the outcome and starts the reels.</summary>
@@ -38,9 +40,11 @@ public partial class Game
     /// pay line, and the two luck rules that may redraw reels. Leaves the positions in
     /// <see cref="_reel_index"/>, the pay-line codes in <see cref="_reel_item"/>, the nudges in
     /// <see cref="_reel_adjust"/> and the win evaluated. Returns true for a spin of a lucky streak.
-    /// Compiled fully optimised from its first call: the simulator runs it millions of times a second.
+    /// Inlined into the simulator's loop, which is compiled fully optimised from its first call: there the
+    /// random source's exact type is known, so its draws are called directly rather than through the
+    /// base class.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool DecideOutcome(Random random)
     {
         bool lucky;
@@ -58,44 +62,55 @@ public partial class Game
         else lucky = false;
         int luck = lucky ? LUCK_IN_STREAK : LUCK_NORMAL;
 
-        for (int i = 0; i < REEL_COUNT; i++) _reel_index[i] = random.Next(_reel[i].Length);
+        var reels = _reel;
+        var index = _reel_index;
+        for (int i = 0; i < REEL_COUNT; i++) index[i] = random.Next(reels[i].Length);
         UpdatePayLine();
         EvaluateWin(_reel_item, _bet);
 
-        Span<int> order = stackalloc int[REEL_COUNT];
-        if (_win > 0 && HasMultiplier() && random.Next(100) < 100 - luck)
-        {
-            // Damping: one multiplier on the line is drawn again.
-            RandomOrder(random, order);
-            foreach (int r in order)
-            {
-                if (_reel_item[r] != SYMBOL_MULTIPLIER) continue;
-                _reel_index[r] = random.Next(_reel[r].Length);
-                break;
-            }
-            UpdatePayLine();
-            EvaluateWin(_reel_item, _bet);
-        }
-        else if (_reel_item[0] == SYMBOL_BLANK && _reel_item[1] == SYMBOL_BLANK && _reel_item[2] == SYMBOL_BLANK
-                 && random.Next(100) < luck)
-        {
-            // Rescue: two reels are drawn again onto symbols (even positions), the third anywhere.
-            RandomOrder(random, order);
-            for (int k = 0; k < REEL_COUNT; k++)
-            {
-                int r = order[k], n = _reel[r].Length;
-                _reel_index[r] = k < 2 ? 2 * random.Next(n / 2) : random.Next(n);
-            }
-            UpdatePayLine();
-            EvaluateWin(_reel_item, _bet);
-        }
+        // The luck rules are rare: kept out of line with the stack space of their order, which would keep
+        // the common spin's decision from being inlined.
+        if (_win > 0 && HasMultiplier() && random.Next(100) < 100 - luck) Damp(random);
+        else if (AllBlank() && random.Next(100) < luck) Rescue(random);
         return lucky;
+    }
+
+    /// <summary>Damping: one multiplier on the line is drawn again.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void Damp(Random random)
+    {
+        Span<int> order = stackalloc int[REEL_COUNT];
+        RandomOrder(random, order);
+        foreach (int r in order)
+        {
+            if (_reel_item[r] != SYMBOL_MULTIPLIER) continue;
+            _reel_index[r] = random.Next(_reel[r].Length);
+            break;
+        }
+        UpdatePayLine();
+        EvaluateWin(_reel_item, _bet);
+    }
+
+    /// <summary>Rescue: two reels are drawn again onto symbols (even positions), the third anywhere.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void Rescue(Random random)
+    {
+        Span<int> order = stackalloc int[REEL_COUNT];
+        RandomOrder(random, order);
+        for (int k = 0; k < REEL_COUNT; k++)
+        {
+            int r = order[k], n = _reel[r].Length;
+            _reel_index[r] = k < 2 ? 2 * random.Next(n / 2) : random.Next(n);
+        }
+        UpdatePayLine();
+        EvaluateWin(_reel_item, _bet);
     }
 
     /// <summary>
     /// Whether a lucky streak starts on this spin: always when the credits left are below ten bets,
     /// otherwise by a small chance that falls as the credits grow.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool LuckyStreakStarts(Random random)
     {
         if (_credit < 10L * _bet) return true;
@@ -103,8 +118,13 @@ public partial class Game
         return _credit < 1000 ? draw < 5 : _credit < 5000 ? draw < 4 : draw <= 2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool HasMultiplier() =>
         _reel_item[0] == SYMBOL_MULTIPLIER || _reel_item[1] == SYMBOL_MULTIPLIER || _reel_item[2] == SYMBOL_MULTIPLIER;
+
+    // One test instead of three unpredictable ones: the blank is code 0, so three codes are blank when their bits together are none.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool AllBlank() => (_reel_item[0] | _reel_item[1] | _reel_item[2]) == SYMBOL_BLANK;
 
     /// <summary>The reel numbers in a uniformly random order.</summary>
     static void RandomOrder(Random random, Span<int> order)
@@ -122,6 +142,7 @@ public partial class Game
     /// it: a pulling code just below the line comes up, else one just above comes down, else the
     /// drawn position's own code stays.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void UpdatePayLine()
     {
         for (int i = 0; i < REEL_COUNT; i++)

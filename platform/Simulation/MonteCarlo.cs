@@ -127,8 +127,6 @@ static class MonteCarlo
             catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
         }
 
-        // Fully optimised at once: a run is over before tiered compilation would get to it.
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         Chunk RunChunk(long k)
         {
             var c = new Chunk { Start = k * ChunkSpins, Counts = new long[known.Length] };
@@ -139,41 +137,7 @@ static class MonteCarlo
             last = last < 0 ? ~last : last + 1;
             c.FirstCheckpoint = first;
             c.CheckpointWins = new long[last - first];
-            int nextCheckpoint = first;
-
-            var g = PayLineTable.NewController(bet, creditAfterBet);
-            var random = new Random(ChunkSeed(seed, k));
-            long total = 0, lucky = 0, run = 0, longest = 0, leading = -1;
-            var counts = c.Counts;
-            for (int s = 1; s <= c.Length; s++)
-            {
-                if (g.DecideOutcome(random)) lucky++;
-                int win = g._win, type = g._winType;
-                total += win;
-                int at = (uint)type < WinTypes.Count && (uint)win <= (uint)maxWin ? index[type * (maxWin + 1) + win] : -1;
-                if (at >= 0) counts[at]++;
-                else
-                {
-                    c.Other ??= [];
-                    var o = new Outcome(type, win);
-                    c.Other[o] = c.Other.GetValueOrDefault(o) + 1;
-                }
-                if (win > 0)
-                {
-                    if (leading < 0) leading = run;
-                    if (run > longest) longest = run;
-                    run = 0;
-                }
-                else run++;
-                if (nextCheckpoint < last && checkpoints[nextCheckpoint] == c.Start + s)
-                    c.CheckpointWins[nextCheckpoint++ - first] = total;
-            }
-            c.TotalWin = total;
-            c.Lucky = lucky;
-            c.AllDry = leading < 0;
-            c.Leading = c.AllDry ? c.Length : leading;
-            c.Trailing = run;
-            c.Longest = Math.Max(longest, run);
+            Spin(c, PayLineTable.NewController(bet, creditAfterBet), ChunkSeed(seed, k), index, maxWin, checkpoints);
             return c;
         }
 
@@ -188,6 +152,56 @@ static class MonteCarlo
         if (failure != null) throw new InvalidOperationException("the simulation failed: " + failure.Message, failure);
         progress?.Invoke(spins);
         return merged.Result(spins, bet, seed, threads, checkpoints, clock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>
+    /// Spins chunk <paramref name="c"/> and counts it. A static method with everything it reads in locals,
+    /// fully optimised at once (a run is over before tiered compilation would get to it): the closure of
+    /// <see cref="Run"/> would be read on every spin, and the spin's decision, inlined here, sees the exact
+    /// type of the random source made here and calls its draws directly.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+    static void Spin(Chunk c, Game g, int seed, int[] index, int maxWin, long[] checkpoints)
+    {
+        var random = new Random(seed);
+        long total = 0, lucky = 0, run = 0, longest = 0, leading = -1, start = c.Start;
+        var counts = c.Counts;
+        var checkpointWins = c.CheckpointWins;
+        int length = c.Length, first = c.FirstCheckpoint, stride = maxWin + 1;
+        int last = first + checkpointWins.Length, nextCheckpoint = first;
+        long nextAt = nextCheckpoint < last ? checkpoints[nextCheckpoint] : -1;
+        for (int s = 1; s <= length; s++)
+        {
+            if (g.DecideOutcome(random)) lucky++;
+            int win = g._win, type = g._winType;
+            total += win;
+            int at = (uint)type < WinTypes.Count && (uint)win <= (uint)maxWin ? index[type * stride + win] : -1;
+            if (at >= 0) counts[at]++;
+            else
+            {
+                c.Other ??= [];
+                var o = new Outcome(type, win);
+                c.Other[o] = c.Other.GetValueOrDefault(o) + 1;
+            }
+            if (win > 0)
+            {
+                if (leading < 0) leading = run;
+                if (run > longest) longest = run;
+                run = 0;
+            }
+            else run++;
+            if (start + s == nextAt)
+            {
+                checkpointWins[nextCheckpoint++ - first] = total;
+                nextAt = nextCheckpoint < last ? checkpoints[nextCheckpoint] : -1;
+            }
+        }
+        c.TotalWin = total;
+        c.Lucky = lucky;
+        c.AllDry = leading < 0;
+        c.Leading = c.AllDry ? c.Length : leading;
+        c.Trailing = run;
+        c.Longest = Math.Max(longest, run);
     }
 
     /// <summary>

@@ -60,6 +60,11 @@ public class PaytableTests
         Row([S, S, B3], 0, 0, none);
         Row([B3, B2, _], 0, 0, none);
         Row([B1, 60, B1], 0, 0, none);
+        // The edges of the bar families, and codes beyond every family.
+        Row([39, 40, 59], 5, 7, all);
+        Row([29, B3, B3], 0, 0, none);
+        Row([7, 7, 7], 0, 0, none);
+        Row([-1, C, 99], 2, 6, [0, 1, 0]);
         Row([_, _, _], 0, 0, none);
         return t;
     }
