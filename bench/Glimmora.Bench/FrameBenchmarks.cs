@@ -39,10 +39,17 @@ sealed class HeadlessGame : IDisposable
         Host.RunSeconds(5);
     }
 
-    /// <summary>Runs one frame; with <paramref name="keepSpinning"/> the Space key starts a spin whenever none runs.</summary>
+    /// <summary>
+    /// Runs one frame; with <paramref name="keepSpinning"/> the Space key starts a spin whenever none runs,
+    /// and a prompt that covers the machine (the review prompt, ...) is answered first, as autoplay does.
+    /// </summary>
     public void Frame(bool keepSpinning)
     {
-        if (keepSpinning && Game is { isSpinning: false }) Host.Runtime.Input.QueueKey(Key.Space);
+        if (keepSpinning && Game is { isSpinning: false })
+        {
+            if (OverlayKeys.Topmost(Host.Runtime) is { } overlay) overlay.Dismiss();
+            else Host.Runtime.Input.QueueKey(Key.Space);
+        }
         Host.RunFrame();
     }
 
