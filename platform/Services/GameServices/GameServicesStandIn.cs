@@ -55,6 +55,14 @@ public sealed class GameServicesStandIn : Component, IGameServices
     {
         if (_pending.Count == 0) return;
         double now = Runtime.Clock.Time;
+        // Nothing due is the common case: find that out without allocating.
+        bool any = false;
+        for (int i = 0; i < _pending.Count && !any; i++) any = _pending[i].due <= now + 1e-9;
+        if (any) DeliverDue(now);
+    }
+
+    void DeliverDue(double now)
+    {
         var due = _pending.Where(p => p.due <= now + 1e-9).ToList();
         _pending.RemoveAll(p => p.due <= now + 1e-9);
         foreach (var (_, deliver) in due) deliver();

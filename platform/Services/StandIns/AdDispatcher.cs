@@ -18,10 +18,22 @@ sealed class AdDispatcher : Component
     {
         if (_queue.Count == 0) return;
         double now = Runtime.Clock.Time;
+        // Most frames nothing is due (the banner's next refresh is a minute away): find that out without allocating.
+        if (AnyDue(now)) DeliverDue(now);
+    }
+
+    void DeliverDue(double now)
+    {
         // What a report schedules for "now" goes out on a later frame, as a real SDK's would.
         var due = _queue.Where(q => q.due <= now + 1e-9).OrderBy(q => q.due).ThenBy(q => q.order).ToList();
-        if (due.Count == 0) return;
         _queue.RemoveAll(q => q.due <= now + 1e-9);
         foreach (var q in due) q.action();
+    }
+
+    bool AnyDue(double now)
+    {
+        for (int i = 0; i < _queue.Count; i++)
+            if (_queue[i].due <= now + 1e-9) return true;
+        return false;
     }
 }
