@@ -47,7 +47,11 @@ public partial class Game
     /// Tells <paramref name="title"/> / <paramref name="body"/> with the one button <paramref name="ok"/>,
     /// which runs <paramref name="callback"/>. <paramref name="icon"/> is a sprite path, or empty for none.
     /// </summary>
-    public void ShowAlert(string title, string body, string ok, Action? callback, bool autoDestroy, string icon)
+    public void ShowAlert(string title, string body, string ok, Action? callback, bool autoDestroy, string icon) =>
+        OpenAlert(title, body, ok, callback, autoDestroy, icon);
+
+    /// <summary><see cref="ShowAlert"/>, returning the alert's dim background, for a caller that adds to its card.</summary>
+    internal GameObject OpenAlert(string title, string body, string ok, Action? callback, bool autoDestroy, string icon)
     {
         var record = new DialogRecord { alertCallback = callback, autoDestroy = autoDestroy };
         var popup = DialogCard(record, new Vector2(540, 400), title, body, new Vector2(500, 200), icon, -30);
@@ -59,6 +63,7 @@ public partial class Game
         });
         // The one button is also the way out: Esc presses it.
         record.background!.AddComponent<OverlayKeys>(k => { k.Accept = okButton; k.Cancel = okButton; });
+        return record.background;
     }
 
     /// <summary>

@@ -34,8 +34,7 @@ public partial class Game
     {
         if (DamagedStoreText(Runtime.Prefs) is not var (body, file) || bannerView == null) return;
 
-        ShowAlert(DAMAGED_STORE_TITLE, body, "OK", null, true, "");
-        var bg = bannerView.Children[^1];
+        var bg = OpenAlert(DAMAGED_STORE_TITLE, body, "OK", null, true, "");
         bg.Name = DAMAGED_STORE_NOTICE;
         if (file.Length == 0) return;
         var popup = bg.Children[0];
