@@ -14,9 +14,7 @@ namespace Glimmora.Desktop;
 /// </summary>
 sealed class KeptFrame : IDisposable
 {
-    const uint GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_FRAMEBUFFER = 0x8D40;
-    const uint GL_RGBA = 0x1908, GL_UNSIGNED_BYTE = 0x1401;
-    const int GL_COLOR_BUFFER_BIT = 0x4000;
+    const uint GL_FRAMEBUFFER = 0x8D40, GL_RGBA = 0x1908, GL_UNSIGNED_BYTE = 0x1401;
     RenderTexture2D _target;
     bool _loaded;
     // Whether the window's back buffer still holds the last picture shown, and whether that is yet to be checked.
@@ -56,28 +54,35 @@ sealed class KeptFrame : IDisposable
             _software ??= IsSoftwareRenderer();
             _kept = _software == true && BackBufferMatches(w, h);
         }
-        Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, _target.Id);
-        Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, 0);
+        // Copied as textured quads, one texel a pixel and without blending: llvmpipe's framebuffer blit
+        // compiles a shader of its own on first use (some 40 ms of the first frame), a quad's shader comes
+        // from its cache.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (_kept && Raylib.GetScreenWidth() == w && Raylib.GetScreenHeight() == h)
         {
-            // The framebuffer counts rows from the bottom.
             foreach (var r in _pending)
             {
-                int y0 = h - r.Bottom;
-                BlitFramebuffer(r.X, y0, r.Right, y0 + r.Height, r.X, y0, r.Right, y0 + r.Height, GL_COLOR_BUFFER_BIT);
+                Copy(r, h);
                 PixelsShown += r.Area;
             }
         }
         else
         {
-            // The kept picture and the window share one orientation in the framebuffer: copy it as it is.
-            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GL_COLOR_BUFFER_BIT);
+            Copy(new PixelRect(0, 0, w, h), h);
             PixelsShown += (long)w * h;
             _check = !_cannotRead;
         }
-        Rlgl.BindFramebuffer(GL_FRAMEBUFFER, 0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         _pending.Clear();
     }
+
+    /// <summary>Copies <paramref name="r"/> of the picture to the same place of the window.</summary>
+    void Copy(PixelRect r, int h) =>
+        // The picture's rows run from the bottom: a negative height reads them upwards.
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(r.X, h - r.Bottom, r.Width, -r.Height),
+            new Rectangle(r.X, r.Y, r.Width, r.Height), System.Numerics.Vector2.Zero, 0, Color.White);
 
     /// <summary>True when a grid of pixels of the back buffer equals the picture's.</summary>
     unsafe bool BackBufferMatches(int w, int h)
@@ -107,10 +112,6 @@ sealed class KeptFrame : IDisposable
             if ((back[i] & 0xFFFFFF) != (kept[i] & 0xFFFFFF)) return false;
         return true;
     }
-
-    // Raylib-cs binds rlBlitFramebuffer without its arguments; this is its native signature (corners, not sizes).
-    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    internal static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     /// <summary>True for Mesa's software renderers, whose swap copies the back buffer and keeps it.</summary>
     bool IsSoftwareRenderer()
