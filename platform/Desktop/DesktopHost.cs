@@ -23,24 +23,26 @@ public static class DesktopHost
         // No multisampling: every sprite is drawn axis-aligned, and in software it would double the cost of a frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 
-        var placement = WindowPlacement.Load(data);
-        // The art is decoded while the window opens, for the window's expected size.
-        var preload = PicturePreload.Start(resourceRoot, Math.Max(placement?.Width ?? o.ScreenWidth, 1) / 640f);
-        CryptoWarmUp.Start();
+        // Opening the window takes its thread some 150 ms, in which the game starts on another thread: it
+        // needs the window only for uploading its pictures, which wait.
+        var placed = new TaskCompletionSource<WindowPlacement?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var starting = Task.Factory.StartNew(() => Start(o, data, resourceRoot, screen, placed, buildScene), TaskCreationOptions.LongRunning);
         Raylib.InitWindow(o.ScreenWidth, o.ScreenHeight, "GLIMMORA");
+        StartTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
+            using (var unused = starting.GetAwaiter().GetResult())
+            {
+                unused.Runtime.Shutdown();
+                unused.Resources.UnloadAll();
+            }
             Console.Error.WriteLine("glimmora: cannot open a window (is there a display? try --headless)");
-            preload.Dispose();
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         // A quarter of the screen's size at the least: smaller, nothing on it could be read or hit.
         Raylib.SetWindowMinSize(Math.Max(64, o.ScreenWidth / 4), Math.Max(64, o.ScreenHeight / 4));
-        PlaceWindow(o, placement);
-
-        using var audio = new RaylibAudio(enable: true);
-        var resources = new RaylibResources(audio, preload);
+        PlaceWindow(o, placed.Task.GetAwaiter().GetResult());
         var iconFile = Path.Combine(resourceRoot, "Images", "icon_1.png");
         if (File.Exists(iconFile))
         {
@@ -49,34 +51,14 @@ public static class DesktopHost
             Raylib.UnloadImage(icon);
         }
 
-        var prefs = new PreferenceStore(Path.Combine(data, "prefs.json"), Console.Error, () => DateTime.UtcNow);
-        using var web = new HttpTransport();
-        using var notifier = new DBusNotifier(Game.PROJECT_NAME);
-        var runtime = new Runtime(new HostServices
-        {
-            Screen = screen,
-            Device = new DeviceInfo(DeviceInfo.LanguageOf(CultureInfo.CurrentUICulture), "Desktop", data, Path.Combine(data, "cache")),
-            ResourceBackend = resources,
-            Audio = audio,
-            Prefs = prefs,
-            ResourceRoot = resourceRoot,
-            Web = web,
-            Urls = new DesktopUrlOpener(),
-            Notifier = notifier,
-            DataDir = data,
-            Random = o.Seed is { } seed ? new Random(seed) : new Random(),
-            Culture = CultureInfo.CurrentCulture,
-            Log = new DebugLog
-            {
-                ErrorOut = Console.Error,
-                DebugOut = Environment.GetEnvironmentVariable("GLIMMORA_DEBUG_LOG") == "1" ? Console.Error : null,
-            },
-        });
-        buildScene(runtime);
+        using var game = starting.GetAwaiter().GetResult();
+        var (runtime, resources) = (game.Runtime, game.Resources);
+        resources.WindowOpened();
+        StartTrace.Mark("uploaded");
 
         var renderer = new RaylibRenderer { Whole = Environment.GetEnvironmentVariable("GLIMMORA_WHOLE_FRAMES") == "1" };
         using var stop = new StopSignal();
-        bool paused = false, mouseDown = false;
+        bool paused = false, mouseDown = false, firstTickDone = true;
         Vector2 lastMouse = new(float.NaN);
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds, lastDrawn = double.NegativeInfinity;
@@ -104,8 +86,8 @@ public static class DesktopHost
             {
                 QueueInput(runtime, vp, ref mouseDown, ref lastMouse);
                 resources.Fit(vp.PixelsPerUnit);
-                double dt = runtime.Clock.Frame == 0 ? 1.0 / 60 : Math.Clamp(now - last, 0, 0.25);
-                runtime.Tick(dt);
+                if (firstTickDone) firstTickDone = false; // with the game's start
+                else runtime.Tick(Math.Clamp(now - last, 0, 0.25));
             }
             last = now;
 
@@ -120,7 +102,12 @@ public static class DesktopHost
                 if (ending && screenshot != null) SaveScreenshot(screenshot);
                 Raylib.EndDrawing();
                 if (reportFirstFrame) Console.Error.WriteLine("glimmora: first frame drawn");
-                if (renderer.FramesDrawn == 1) resources.EndPreload();
+                if (renderer.FramesDrawn == 1)
+                {
+                    StartTrace.Mark("first frame");
+                    StartTrace.Report();
+                    resources.EndPreload();
+                }
                 reportFirstFrame = false;
                 lastDrawn = now;
             }
@@ -143,6 +130,74 @@ public static class DesktopHost
         resources.UnloadAll();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>What the game's start made: the runtime with its scene after its first tick, and the host's parts it uses.</summary>
+    sealed record StartedGame(Runtime Runtime, RaylibResources Resources, RaylibAudio Audio, HttpTransport Web, DBusNotifier Notifier) : IDisposable
+    {
+        public void Dispose()
+        {
+            Notifier.Dispose();
+            Web.Dispose();
+            Audio.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Starts the game without the window: the sound device, the runtime, the scene and its first tick (the
+    /// controller's start: the store read, the main screen built, the start-up prompts). Pictures and
+    /// glyph atlases wait to be uploaded until the window is open.
+    /// </summary>
+    static StartedGame Start(Options o, string data, string resourceRoot, ScreenInfo screen,
+        TaskCompletionSource<WindowPlacement?> placed, Action<Runtime> buildScene)
+    {
+        StartTrace.Mark("game's start");
+        PicturePreload preload;
+        float pixelsPerUnit;
+        try
+        {
+            var placement = WindowPlacement.Load(data);
+            // The art is decoded on workers at the level of detail of the window's expected size.
+            pixelsPerUnit = Math.Max(placement?.Width ?? o.ScreenWidth, 1) / 640f;
+            preload = PicturePreload.Start(resourceRoot, pixelsPerUnit);
+            CryptoWarmUp.Start();
+            placed.SetResult(placement);
+        }
+        catch (Exception e)
+        {
+            placed.TrySetException(e);
+            throw;
+        }
+        var audio = new RaylibAudio(enable: true);
+        var resources = new RaylibResources(audio, preload, pixelsPerUnit, windowOpen: false);
+        var prefs = new PreferenceStore(Path.Combine(data, "prefs.json"), Console.Error, () => DateTime.UtcNow);
+        var web = new HttpTransport();
+        var notifier = new DBusNotifier(Game.PROJECT_NAME);
+        var runtime = new Runtime(new HostServices
+        {
+            Screen = screen,
+            Device = new DeviceInfo(DeviceInfo.LanguageOf(CultureInfo.CurrentUICulture), "Desktop", data, Path.Combine(data, "cache")),
+            ResourceBackend = resources,
+            Audio = audio,
+            Prefs = prefs,
+            ResourceRoot = resourceRoot,
+            Web = web,
+            Urls = new DesktopUrlOpener(),
+            Notifier = notifier,
+            DataDir = data,
+            Random = o.Seed is { } seed ? new Random(seed) : new Random(),
+            Culture = CultureInfo.CurrentCulture,
+            Log = new DebugLog
+            {
+                ErrorOut = Console.Error,
+                DebugOut = Environment.GetEnvironmentVariable("GLIMMORA_DEBUG_LOG") == "1" ? Console.Error : null,
+            },
+        });
+        buildScene(runtime);
+        StartTrace.Mark("scene built");
+        runtime.Tick(1.0 / 60);
+        StartTrace.Mark("first tick");
+        return new StartedGame(runtime, resources, audio, web, notifier);
     }
 
     /// <summary>Sleeps out the rest of the frame so that the loop runs at the target rate without spinning.</summary>

@@ -13,25 +13,41 @@ sealed class GlyphAtlas
     readonly float[] _offsetX, _offsetY;
     readonly int _fallback;
 
-    public unsafe GlyphAtlas(Raylib_cs.Font font)
+    Raylib_cs.Font _font;
+    Raylib_cs.Image _picture; // the rendered atlas until it is uploaded
+    bool _uploaded;
+
+    /// <summary>An atlas of rendered glyphs, owning them; it is drawn once <see cref="Upload"/> has handed its picture to the graphics side.</summary>
+    public unsafe GlyphAtlas(Rendered rendered)
     {
-        Font = font;
-        int n = font.GlyphCount;
+        int n = rendered.Count;
+        _font = new Raylib_cs.Font
+        {
+            BaseSize = AtlasSize,
+            GlyphCount = n,
+            GlyphPadding = Padding,
+            Recs = rendered.Recs,
+            Glyphs = rendered.Glyphs,
+        };
+        _picture = rendered.Atlas;
+        rendered.Atlas = default;
+        rendered.Glyphs = null;
+        rendered.Recs = null;
         _recs = new Rectangle[n];
         _offsetX = new float[n];
         _offsetY = new float[n];
         for (int i = 0; i < n; i++)
         {
-            _recs[i] = font.Recs[i];
-            _offsetX[i] = font.Glyphs[i].OffsetX;
-            _offsetY[i] = font.Glyphs[i].OffsetY;
-            _index.TryAdd(font.Glyphs[i].Value, i);
+            _recs[i] = _font.Recs[i];
+            _offsetX[i] = _font.Glyphs[i].OffsetX;
+            _offsetY[i] = _font.Glyphs[i].OffsetY;
+            _index.TryAdd(_font.Glyphs[i].Value, i);
         }
         // A codepoint the atlas lacks is drawn as its question mark, as Raylib does.
         _fallback = _index.GetValueOrDefault('?');
     }
 
-    public Raylib_cs.Font Font { get; }
+    public Raylib_cs.Font Font => _font;
 
     /// <summary>Pixel height (ascent to descent) of the glyphs in an atlas; larger texts are scaled up from it.</summary>
     public const int AtlasSize = 96;
@@ -101,25 +117,32 @@ sealed class GlyphAtlas
         Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
     }
 
-    /// <summary>Hands a rendered atlas to the graphics side; the font then owns its glyphs and places.</summary>
-    public static unsafe Raylib_cs.Font Upload(Rendered r)
+    /// <summary>Hands the atlas's picture to the graphics side (on the window's thread) and frees it here.</summary>
+    public void Upload()
     {
-        var f = new Raylib_cs.Font
-        {
-            BaseSize = AtlasSize,
-            GlyphCount = r.Count,
-            GlyphPadding = Padding,
-            Texture = Raylib.LoadTextureFromImage(r.Atlas),
-            Recs = r.Recs,
-            Glyphs = r.Glyphs,
-        };
-        Raylib.UnloadImage(r.Atlas);
-        r.Atlas = default;
-        r.Glyphs = null;
-        r.Recs = null;
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        return f;
+        if (_uploaded) return;
+        _font.Texture = Raylib.LoadTextureFromImage(_picture);
+        Raylib.UnloadImage(_picture);
+        _picture = default;
+        _uploaded = true;
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
     }
+
+    /// <summary>Frees the atlas, on the graphics side or, if it never got there, its picture, with its glyphs.</summary>
+    public unsafe void Unload()
+    {
+        if (_uploaded) Raylib.UnloadFont(_font);
+        else
+        {
+            if (_picture.Data != null) Raylib.UnloadImage(_picture);
+            if (_font.Glyphs != null) Raylib.UnloadFontData(_font.Glyphs, _font.GlyphCount);
+            if (_font.Recs != null) Raylib.MemFree(_font.Recs);
+        }
+        _font = default;
+        _picture = default;
+        _uploaded = false;
+    }
+
     public Texture2D Texture => Font.Texture;
 
     /// <summary>

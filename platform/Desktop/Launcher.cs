@@ -13,6 +13,7 @@ public static class Launcher
     /// <summary>Runs with <paramref name="output"/> and <paramref name="errors"/> in place of the console's streams.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
+        StartTrace.Mark("main");
         Options o;
         try
         {

@@ -17,6 +17,9 @@ sealed class PicturePreload : IDisposable
     /// <summary>Workers at most: each holds one whole decoded picture while it reduces it.</summary>
     const int Workers = 4;
 
+    /// <summary>The bytes of PNG that decode in about the time a face's glyphs render.</summary>
+    const long FaceCost = 200_000;
+
     /// <summary>
     /// Files of what is never on the first frame, by the start of their names: the ad and game-services
     /// screens (opened by the player or after an ad has loaded), the big win captions (after a spin) and
@@ -53,17 +56,17 @@ sealed class PicturePreload : IDisposable
         var p = new PicturePreload();
         var images = Path.Combine(resourceRoot, "Images");
         p.ReadDensities(Path.Combine(images, "sprites.json"));
-        var queue = new ConcurrentQueue<Entry>();
-        // The fonts first, then the pictures, largest first, so that the long decodes start at once.
+        // The longest decodes first, so that none starts last: a face renders in about the time a picture
+        // of FaceCost bytes decodes.
+        var work = new List<(long Cost, Entry Entry)>();
         foreach (var file in Files(Path.Combine(resourceRoot, "Fonts"), "*.ttf").Where(IsOnFirstFrame))
-            queue.Enqueue(p._entries[file] = new Entry(() => GlyphAtlas.Render(file), a => ((GlyphAtlas.Rendered)a).Free()));
-        var pictures = Files(images, "*.png").Where(IsOnFirstFrame).ToArray();
-        Array.Sort(pictures, (a, b) => Length(b).CompareTo(Length(a)));
-        foreach (var file in pictures)
+            work.Add((FaceCost, p._entries[file] = new Entry(() => GlyphAtlas.Render(file), a => ((GlyphAtlas.Rendered)a).Free())));
+        foreach (var file in Files(images, "*.png").Where(IsOnFirstFrame))
         {
             int level = p.LevelFor(file, pixelsPerUnit);
-            queue.Enqueue(p._entries[file] = new Entry(() => Decode(file, level), d => Raylib.UnloadImage(((Decoded)d).Image)));
+            work.Add((Length(file), p._entries[file] = new Entry(() => Decode(file, level), d => Raylib.UnloadImage(((Decoded)d).Image))));
         }
+        var queue = new ConcurrentQueue<Entry>(work.OrderByDescending(w => w.Cost).Select(w => w.Entry));
         for (int w = 0; w < Math.Min(Workers, Math.Max(1, Environment.ProcessorCount - 1)); w++)
             _ = Task.Run(() =>
             {
@@ -134,6 +137,9 @@ sealed class PicturePreload : IDisposable
         double texelsPerPixel = DensityOf(file) / pixelsPerUnit;
         return texelsPerPixel < 2 ? 0 : (int)Math.Floor(Math.Log2(texelsPerPixel) + 1e-4);
     }
+
+    /// <summary>True when <paramref name="file"/> is decoded in advance (or was, and has been taken).</summary>
+    public bool Holds(string file) => _entries.ContainsKey(file);
 
     /// <summary>The picture decoded in advance, now owned by the caller; null when it was not (or could not be).</summary>
     public Decoded? TakePicture(string file) => Take(file) as Decoded;

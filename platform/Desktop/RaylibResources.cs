@@ -6,20 +6,40 @@ namespace Glimmora.Desktop;
 /// <summary>
 /// Loads pictures as textures at the level of detail the window shows (mipmaps built on the CPU, for clean
 /// down-scaling), fonts as glyph atlases and sounds. Nothing decoded stays on the CPU side once uploaded.
+/// The game starts while the window opens: until then (<see cref="WindowOpened"/>) pictures and atlases
+/// are decoded and measured but wait to be uploaded, as only the window's thread can.
 /// </summary>
-sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload = null) : IResourceBackend
+sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload, float pixelsPerUnit, bool windowOpen) : IResourceBackend
 {
     const int RL_TEXTURE_MIPMAP_BIAS_RATIO = 0x4000; // a level-of-detail bias, in hundredths of a level
 
     readonly List<RaylibTexture> _textures = new();
-    readonly List<Raylib_cs.Font> _fonts = new();
+    readonly List<GlyphAtlas> _atlases = new();
+    bool _open = windowOpen;
 
     /// <summary>Window pixels a layout unit shows now; the host keeps it current (see <see cref="Fit"/>).</summary>
-    public float PixelsPerUnit { get; private set; } = 1;
+    public float PixelsPerUnit { get; private set; } = pixelsPerUnit > 0 ? pixelsPerUnit : 1;
 
     public Engine.Texture? LoadTexture(string file)
     {
         int level = preload?.LevelFor(file, PixelsPerUnit) ?? 0;
+        if (!_open && preload != null && preload.Holds(file) && PngSize(file) is var (width, height))
+        {
+            // Until the window is open only the picture's size is read; it is taken, decoded, when it is uploaded.
+            var early = new RaylibTexture(level, width, height, file) { Pending = () => DecodedAt(file, level) };
+            _textures.Add(early);
+            return new Engine.Texture(width, height, early);
+        }
+        var decoded = DecodedAt(file, level);
+        if (decoded == null) return null;
+        var t = new RaylibTexture(level, decoded.FullWidth, decoded.FullHeight, file);
+        Place(t, decoded);
+        return new Engine.Texture(decoded.FullWidth, decoded.FullHeight, t);
+    }
+
+    /// <summary><paramref name="file"/> decoded at <paramref name="level"/> or finer: taken from the preload, or decoded now.</summary>
+    PicturePreload.Decoded? DecodedAt(string file, int level)
+    {
         var decoded = preload?.TakePicture(file);
         if (decoded != null && decoded.Level > level)
         {
@@ -27,11 +47,20 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload = null) 
             Raylib.UnloadImage(decoded.Image);
             decoded = null;
         }
-        decoded ??= PicturePreload.Decode(file, level);
-        if (decoded == null) return null;
-        var t = new RaylibTexture(Upload(decoded, level), level, decoded.FullWidth, decoded.FullHeight, file);
-        _textures.Add(t);
-        return new Engine.Texture(decoded.FullWidth, decoded.FullHeight, t);
+        return decoded ?? PicturePreload.Decode(file, level);
+    }
+
+    /// <summary>The size in a PNG file's header; null when the file is not a PNG that can be read.</summary>
+    static (int Width, int Height)? PngSize(string file)
+    {
+        Span<byte> header = stackalloc byte[24];
+        try
+        {
+            using var f = File.OpenHandle(file);
+            return RandomAccess.Read(f, header, 0) == header.Length && header[0] == 0x89
+                && ImageHeader.TryReadSize(header, out int w, out int h) ? (w, h) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     public Engine.Texture? DecodeTexture(byte[] data)
@@ -41,12 +70,10 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload = null) 
         var image = Raylib.LoadImageFromMemory(type, data);
         if (!IsLoaded(image)) return null;
         MipChain.Build(ref image, 0);
-        var decoded = new PicturePreload.Decoded(image, 0, image.Width, image.Height);
-        var t = new RaylibTexture(Upload(decoded, 0), 0, image.Width, image.Height, null);
-        _textures.Add(t);
+        var t = new RaylibTexture(0, image.Width, image.Height, null);
+        Place(t, new PicturePreload.Decoded(image, 0, image.Width, image.Height));
         return new Engine.Texture(image.Width, image.Height, t);
     }
-
     public unsafe Pixels? DecodePixels(byte[] data)
     {
         if (Pixels.FormatOf(data) is not { } format) return null;
@@ -64,8 +91,30 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload = null) 
 
     static unsafe bool IsLoaded(Raylib_cs.Image image) => image.Data != null && image.Width > 0 && image.Height > 0;
 
-    /// <summary>Uploads <paramref name="d"/>'s mip chain from <paramref name="level"/> on (its own level or a coarser one), then frees it.</summary>
-    static unsafe Texture2D Upload(PicturePreload.Decoded d, int level)
+    /// <summary>Uploads <paramref name="d"/> at <paramref name="t"/>'s level now, or once the window is open.</summary>
+    void Place(RaylibTexture t, PicturePreload.Decoded d)
+    {
+        if (_open) t.Gpu = Upload(d, t.Level);
+        else t.Pending = () => d;
+        _textures.Add(t);
+    }
+
+    /// <summary>Hands what was loaded while the window opened to the graphics side; call on the window's thread once it is open.</summary>
+    public void WindowOpened()
+    {
+        _open = true;
+        foreach (var t in _textures)
+            if (t.Pending is { } pending)
+            {
+                t.Pending = null;
+                // A picture whose pixels turn out unreadable after its header was read stays undrawn.
+                if (pending() is { } decoded) t.Gpu = Upload(decoded, t.Level);
+            }
+        foreach (var a in _atlases) a.Upload();
+    }
+
+    /// <summary>Where level <paramref name="level"/> (its own or a coarser one) starts in <paramref name="d"/>'s mip chain, its size and the levels from it on.</summary>
+    static unsafe (IntPtr Data, int Width, int Height, int Mipmaps) LevelOf(PicturePreload.Decoded d, int level)
     {
         var image = d.Image;
         byte* data = (byte*)image.Data;
@@ -77,7 +126,15 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload = null) 
             h = Math.Max(1, h / 2);
             mips--;
         }
-        var tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = mips, Format = image.Format });
+        return ((IntPtr)data, w, h, mips);
+    }
+
+    /// <summary>Uploads <paramref name="d"/>'s mip chain from <paramref name="level"/> on (its own level or a coarser one), then frees it.</summary>
+    static unsafe Texture2D Upload(PicturePreload.Decoded d, int level)
+    {
+        var image = d.Image;
+        var (data, w, h, mips) = LevelOf(d, level);
+        var tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = (void*)data, Width = w, Height = h, Mipmaps = mips, Format = image.Format });
         Raylib.UnloadImage(image);
         // With mipmaps, the nearest level is sampled bilinearly: at the window's own level that is each texel
         // as it is. The bias picks the finer of two levels unless the coarser is nearly exact, so that no size
@@ -99,7 +156,7 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload = null) 
         if (preload == null) return;
         foreach (var t in _textures)
         {
-            if (t.File == null) continue;
+            if (t.File == null || t.Pending != null) continue;
             int level = preload.LevelFor(t.File, pixelsPerUnit);
             if (level >= t.Level) continue;
             var decoded = PicturePreload.Decode(t.File, level);
@@ -121,20 +178,28 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload = null) 
 
     GlyphAtlas LoadAtlas(string file)
     {
-        var rendered = preload?.TakeFont(file) ?? GlyphAtlas.Render(file);
-        var f = GlyphAtlas.Upload(rendered);
-        _fonts.Add(f);
-        return new GlyphAtlas(f);
+        var atlas = new GlyphAtlas(preload?.TakeFont(file) ?? GlyphAtlas.Render(file));
+        if (_open) atlas.Upload();
+        _atlases.Add(atlas);
+        return atlas;
     }
 
     public object? LoadSound(string file) => audio.Load(file);
 
     public void UnloadAll()
     {
-        foreach (var t in _textures) Raylib.UnloadTexture(t.Gpu);
-        foreach (var f in _fonts) Raylib.UnloadFont(f);
+        foreach (var t in _textures)
+        {
+            if (t.Pending is { } pending)
+            {
+                if (pending() is { } decoded) Raylib.UnloadImage(decoded.Image);
+            }
+            else if (t.Gpu.Id != 0) Raylib.UnloadTexture(t.Gpu);
+            t.Pending = null;
+        }
+        foreach (var a in _atlases) a.Unload();
         _textures.Clear();
-        _fonts.Clear();
+        _atlases.Clear();
         preload?.Release();
     }
 }
