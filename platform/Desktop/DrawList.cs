@@ -21,6 +21,8 @@ sealed class DrawList : IDrawTarget
         public bool Textured;
         public Rectangle Src, Dest;
         public RColor Tint;
+        /// <summary>Every pixel it fills, it fills opaque: an opaque picture or colour, untinted by transparency.</summary>
+        public bool Opaque;
     }
 
     /// <summary>The quads of one element, the clip they are drawn under and the pixels they can touch.</summary>
@@ -29,6 +31,8 @@ sealed class DrawList : IDrawTarget
         public int First, Count;
         public bool Clipped;
         public PixelRect Clip, Bounds;
+        /// <summary>Pixels one of its quads paints wholly opaque (empty when none): what lies below there is hidden.</summary>
+        public PixelRect Cover;
         public ulong Key;
     }
 
@@ -93,16 +97,17 @@ sealed class DrawList : IDrawTarget
             return;
         }
         var tex = picture.Gpu;
+        bool opaque = picture.Opaque;
         var mode = image.DrawMode;
         if (mode == ImageDrawMode.Tiled)
         {
             float tw = sprite.Width * _vp.PixelsPerUnit, th = sprite.Height * _vp.PixelsPerUnit;
             if (tw < 1 || th < 1) return;
-            if (toBars) AddLetterbox(tex, dest.X, dest.Y, tw, th, tint);
-            Tile(tex, dest.X, dest.Y, tw, th, dest, tint);
+            if (toBars) AddLetterbox(tex, dest.X, dest.Y, tw, th, tint, opaque);
+            Tile(tex, dest.X, dest.Y, tw, th, dest, tint, opaque);
         }
         else if (mode == ImageDrawMode.Sliced && !sprite.Border.IsZero) AddSliced(picture, sprite, dest, tint);
-        else AddQuad(tex, true, new Rectangle(0, 0, tex.Width, tex.Height), dest, tint);
+        else AddQuad(tex, true, new Rectangle(0, 0, tex.Width, tex.Height), dest, tint, opaque);
         EndElement(first);
     }
 
@@ -111,23 +116,23 @@ sealed class DrawList : IDrawTarget
         && (_vp.X >= 1 || _vp.Y >= 1);
 
     /// <summary>The bars beside or above and below the screen, tiled on the same grid as the pattern inside it.</summary>
-    void AddLetterbox(Texture2D tex, float gridX, float gridY, float tw, float th, RColor tint)
+    void AddLetterbox(Texture2D tex, float gridX, float gridY, float tw, float th, RColor tint, bool opaque)
     {
         float x1 = _vp.X + _vp.Width, y1 = _vp.Y + _vp.Height;
         if (_vp.X >= 1)
         {
-            Tile(tex, gridX, gridY, tw, th, new Rectangle(0, 0, _vp.X, WindowHeight), tint);
-            Tile(tex, gridX, gridY, tw, th, new Rectangle(x1, 0, WindowWidth - x1, WindowHeight), tint);
+            Tile(tex, gridX, gridY, tw, th, new Rectangle(0, 0, _vp.X, WindowHeight), tint, opaque);
+            Tile(tex, gridX, gridY, tw, th, new Rectangle(x1, 0, WindowWidth - x1, WindowHeight), tint, opaque);
         }
         else
         {
-            Tile(tex, gridX, gridY, tw, th, new Rectangle(0, 0, WindowWidth, _vp.Y), tint);
-            Tile(tex, gridX, gridY, tw, th, new Rectangle(0, y1, WindowWidth, WindowHeight - y1), tint);
+            Tile(tex, gridX, gridY, tw, th, new Rectangle(0, 0, WindowWidth, _vp.Y), tint, opaque);
+            Tile(tex, gridX, gridY, tw, th, new Rectangle(0, y1, WindowWidth, WindowHeight - y1), tint, opaque);
         }
     }
 
     /// <summary>Fills <paramref name="area"/> with tiles of <paramref name="tw"/> x <paramref name="th"/> pixels laid from the grid origin.</summary>
-    void Tile(Texture2D tex, float gridX, float gridY, float tw, float th, Rectangle area, RColor tint)
+    void Tile(Texture2D tex, float gridX, float gridY, float tw, float th, Rectangle area, RColor tint, bool opaque)
     {
         if (area.Width <= 0 || area.Height <= 0) return;
         float ax1 = area.X + area.Width, ay1 = area.Y + area.Height;
@@ -143,7 +148,7 @@ sealed class DrawList : IDrawTarget
                 if (u1 <= u0) continue;
                 var src = new Rectangle(tex.Width * ((u0 - x) / tw), tex.Height * ((v0 - y) / th),
                     tex.Width * ((u1 - u0) / tw), tex.Height * ((v1 - v0) / th));
-                AddQuad(tex, true, src, new Rectangle(u0, v0, u1 - u0, v1 - v0), tint);
+                AddQuad(tex, true, src, new Rectangle(u0, v0, u1 - u0, v1 - v0), tint, opaque);
             }
         }
     }
@@ -167,7 +172,7 @@ sealed class DrawList : IDrawTarget
             for (int col = 0; col < 3; col++)
                 AddQuad(tex, true,
                     new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]),
-                    new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]), tint);
+                    new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]), tint, picture.Opaque);
     }
 
     public void DrawLabel(Label label, Vector2 center, Vector2 scale, EColor color)
@@ -212,11 +217,13 @@ sealed class DrawList : IDrawTarget
         }
     }
 
-    void AddQuad(Texture2D tex, bool textured, Rectangle src, Rectangle dest, RColor tint)
+    /// <summary>Adds a quad; <paramref name="opaquePicture"/> says its texture is opaque everywhere.</summary>
+    void AddQuad(Texture2D tex, bool textured, Rectangle src, Rectangle dest, RColor tint, bool opaquePicture = false)
     {
         if (dest.Width <= 0 || dest.Height <= 0 || (textured && (src.Width <= 0 || src.Height <= 0))) return;
         if (QuadCount == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
-        _quads[QuadCount++] = new Quad { Texture = tex, Textured = textured, Src = src, Dest = dest, Tint = tint };
+        bool opaque = tint.A == 255 && (!textured || opaquePicture);
+        _quads[QuadCount++] = new Quad { Texture = tex, Textured = textured, Src = src, Dest = dest, Tint = tint, Opaque = opaque };
     }
 
     /// <summary>Closes the element whose quads start at <paramref name="first"/>: its clip, the pixels it can touch and its key.</summary>
@@ -236,20 +243,35 @@ sealed class DrawList : IDrawTarget
         key.Add(e.Clipped ? 1u : 0u);
         key.Add(e.Clip);
         var bounds = PixelRect.Empty;
+        var cover = PixelRect.Empty;
         for (int i = first; i < QuadCount; i++)
         {
             ref var q = ref _quads[i];
             var d = q.Dest;
             bounds = bounds.Union(PixelRect.Covering(d.X, d.Y, d.X + d.Width, d.Y + d.Height));
+            if (q.Opaque && PixelRect.Inside(d.X, d.Y, d.X + d.Width, d.Y + d.Height).Intersect(window) is var inside && inside.Area > cover.Area)
+                cover = inside;
             key.Add(q.Textured ? q.Texture.Id : 0u);
             key.Add(q.Src);
             key.Add(q.Dest);
             key.Add((uint)(q.Tint.R | q.Tint.G << 8 | q.Tint.B << 16 | q.Tint.A << 24));
         }
         e.Bounds = bounds.Intersect(window);
+        e.Cover = cover;
         e.Key = key.Value;
         if (Count == _elements.Length) Array.Resize(ref _elements, _elements.Length * 2);
         _elements[Count++] = e;
+    }
+
+    /// <summary>
+    /// The last of elements <paramref name="from"/> to <paramref name="to"/> (excluded) that paints all of
+    /// <paramref name="region"/> opaque, or -1: drawing the region may start there, as nothing below it shows.
+    /// </summary>
+    public int TopmostCover(PixelRect region, int from, int to)
+    {
+        for (int i = to - 1; i >= from; i--)
+            if (_elements[i].Cover.Contains(region)) return i;
+        return -1;
     }
 
     /// <summary>A 64-bit hash of an element's drawing, word by word (the mixing of xxHash64).</summary>

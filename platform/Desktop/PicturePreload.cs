@@ -32,8 +32,36 @@ sealed class PicturePreload : IDisposable
     readonly Dictionary<string, float> _density = new(StringComparer.Ordinal);
     float _defaultDensity = 1;
 
-    /// <summary>A decoded picture: its mip chain from <see cref="Level"/> down, and its size at full detail.</summary>
-    public sealed record Decoded(Raylib_cs.Image Image, int Level, int FullWidth, int FullHeight);
+    /// <summary>
+    /// A decoded picture: its mip chain from <see cref="Level"/> down, its size at full detail, and whether
+    /// every pixel of it is opaque (then what it covers need not be drawn).
+    /// </summary>
+    public sealed record Decoded(Raylib_cs.Image Image, int Level, int FullWidth, int FullHeight)
+    {
+        public bool Opaque { get; } = IsOpaque(Image);
+    }
+
+    /// <summary>True when <paramref name="image"/>'s first level has no pixel less than opaque (8-bit channels; other formats count as not).</summary>
+    public static unsafe bool IsOpaque(Raylib_cs.Image image)
+    {
+        if (image.Data == null) return false;
+        long pixels = (long)image.Width * image.Height;
+        switch (image.Format)
+        {
+            case PixelFormat.UncompressedGrayscale or PixelFormat.UncompressedR8G8B8:
+                return true;
+            case PixelFormat.UncompressedR8G8B8A8:
+            {
+                var rgba = new ReadOnlySpan<uint>(image.Data, checked((int)pixels));
+                // Alpha is the high byte of each little-endian word: no word below 0xFF000000 is all opaque.
+                foreach (uint p in rgba)
+                    if (p < 0xFF000000u) return false;
+                return true;
+            }
+            default:
+                return false;
+        }
+    }
 
     /// <summary>One file's decoding: started by a worker or by the first to ask for it, and taken once.</summary>
     sealed class Entry(Func<object?> make, Action<object> free)

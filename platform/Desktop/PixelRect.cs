@@ -17,6 +17,15 @@ readonly record struct PixelRect(int X, int Y, int Width, int Height)
         return r > l && b > t ? new PixelRect(l, t, r - l, b - t) : Empty;
     }
 
+    /// <summary>The pixels lying wholly inside a rectangle of fractional pixels.</summary>
+    public static PixelRect Inside(float x0, float y0, float x1, float y1)
+    {
+        int l = (int)MathF.Ceiling(x0), t = (int)MathF.Ceiling(y0), r = (int)MathF.Floor(x1), b = (int)MathF.Floor(y1);
+        return r > l && b > t ? new PixelRect(l, t, r - l, b - t) : Empty;
+    }
+
+    public bool Contains(PixelRect o) => !o.IsEmpty && X <= o.X && Y <= o.Y && Right >= o.Right && Bottom >= o.Bottom;
+
     public PixelRect Intersect(PixelRect o)
     {
         int l = Math.Max(X, o.X), t = Math.Max(Y, o.Y), r = Math.Min(Right, o.Right), b = Math.Min(Bottom, o.Bottom);

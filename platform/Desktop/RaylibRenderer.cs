@@ -154,7 +154,10 @@ sealed class RaylibRenderer : IDisposable
         long pixels = 0;
         var current = region;
         Scissor(region, origin);
-        if (from == 0) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        // What an opaque element above hides is not drawn, nor cleared.
+        int hidden = list.TopmostCover(region, from, to);
+        if (hidden >= 0) from = hidden;
+        else if (from == 0) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         for (int i = from; i < to; i++)
         {
             ref readonly var e = ref list[i];

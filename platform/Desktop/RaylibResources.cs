@@ -94,7 +94,7 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload, float p
     /// <summary>Uploads <paramref name="d"/> at <paramref name="t"/>'s level now, or once the window is open.</summary>
     void Place(RaylibTexture t, PicturePreload.Decoded d)
     {
-        if (_open) t.Gpu = Upload(d, t.Level);
+        if (_open) Upload(t, d);
         else t.Pending = () => d;
         _textures.Add(t);
     }
@@ -108,9 +108,15 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload, float p
             {
                 t.Pending = null;
                 // A picture whose pixels turn out unreadable after its header was read stays undrawn.
-                if (pending() is { } decoded) t.Gpu = Upload(decoded, t.Level);
+                if (pending() is { } decoded) Upload(t, decoded);
             }
         foreach (var a in _atlases) a.Upload();
+    }
+
+    static void Upload(RaylibTexture t, PicturePreload.Decoded d)
+    {
+        t.Opaque = d.Opaque;
+        t.Gpu = Upload(d, t.Level);
     }
 
     /// <summary>Where level <paramref name="level"/> (its own or a coarser one) starts in <paramref name="d"/>'s mip chain, its size and the levels from it on.</summary>
@@ -162,8 +168,8 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload, float p
             var decoded = PicturePreload.Decode(t.File, level);
             if (decoded == null) continue;
             Raylib.UnloadTexture(t.Gpu);
-            t.Gpu = Upload(decoded, level);
             t.Level = level;
+            Upload(t, decoded);
         }
     }
 

@@ -29,6 +29,8 @@ sealed class RaylibTexture(int level, int fullWidth, int fullHeight, string? fil
     public Func<PicturePreload.Decoded?>? Pending { get; set; }
 
     public int Level { get; set; } = level;
+    /// <summary>Whether every pixel is opaque; known once uploaded.</summary>
+    public bool Opaque { get; set; }
     public int FullWidth { get; } = fullWidth;
     public int FullHeight { get; } = fullHeight;
     /// <summary>The texture's size in texels, once uploaded.</summary>

@@ -42,10 +42,10 @@ public class FrameDamageTests
     }
 
     /// <summary>The frame's pixels as the renderer would blend them: each quad fills the pixels whose centres it holds.</summary>
-    static Vector4[] Paint(DrawList list)
+    static Vector4[] Paint(DrawList list, int from = 0)
     {
         var px = new Vector4[Size * Size];
-        for (int i = 0; i < list.Count; i++)
+        for (int i = from; i < list.Count; i++)
         {
             var e = list[i];
             var clip = e.Clipped ? e.Clip : new PixelRect(0, 0, Size, Size);
@@ -153,5 +153,37 @@ public class FrameDamageTests
             Assert.True(damage.Regions.Count <= FrameDamage.MaxRegions);
             before = after;
         }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_region_drawn_from_its_topmost_opaque_element_shows_what_drawing_everything_shows(int seed)
+    {
+        using var host = Scene();
+        var random = new Random(seed);
+        int skipped = 0;
+        for (int n = 0; n < 12; n++)
+        {
+            float alpha = random.Next(2) == 0 ? 1 : 0.6f;
+            Rect(host, "r" + n, random.Next(10, 300), random.Next(10, 300), random.Next(2) == 0 ? host.Find("root") : host.Find("window"),
+                random.Next(-150, 150), random.Next(-150, 150), new Color((float)random.NextDouble(), 0.4f, 0.8f, alpha));
+            var list = Record(host);
+            var all = Paint(list);
+            for (int k = 0; k < 20; k++)
+            {
+                int x = random.Next(Size - 1), y = random.Next(Size - 1);
+                var region = new PixelRect(x, y, random.Next(1, Size - x), random.Next(1, Size - y));
+                int from = list.TopmostCover(region, 0, list.Count);
+                Assert.True(from >= 0, "the opaque root covers every region");
+                skipped += from;
+                var fromCover = Paint(list, from);
+                for (int py = region.Y; py < region.Bottom; py++)
+                    for (int px = region.X; px < region.Right; px++)
+                        Assert.Equal(all[py * Size + px], fromCover[py * Size + px]);
+            }
+        }
+        Assert.True(skipped > 0, "some region started above the root");
     }
 }
