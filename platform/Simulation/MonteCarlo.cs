@@ -112,8 +112,13 @@ static class MonteCarlo
         Exception? failure = null;
         threads = (int)Math.Clamp(threads, 1, chunkCount);
 
+        // The workers wait until every one of them is started: a thread started while others already
+        // spin can wait a scheduler's time slice (4 ms here) for a core before it runs, and Start waits
+        // with it, so 15 threads started one after another began up to 60 ms apart.
+        using var go = new ManualResetEventSlim();
         void Work()
         {
+            go.Wait();
             try
             {
                 long k;
@@ -143,7 +148,11 @@ static class MonteCarlo
 
         var clock = Stopwatch.StartNew();
         var workers = Enumerable.Range(0, threads).Select(_ => new Thread(Work) { IsBackground = true }).ToArray();
-        foreach (var w in workers) w.Start();
+        try
+        {
+            foreach (var w in workers) w.Start();
+        }
+        finally { go.Set(); }
         foreach (var w in workers)
         {
             while (!w.Join(100)) progress?.Invoke(Interlocked.Read(ref done));
