@@ -73,7 +73,7 @@ public partial class Game
                 flags[1] = cb;
                 flags[0] = ca;
                 int cherries = ca + cb + cc;
-                _winType = cherries > 0 ? 6 : 0;
+                _winType = CHERRY_WIN_TYPE[cherries];
                 win = CHERRY_PAY[cherries] * bet;
             }
         }
@@ -125,6 +125,8 @@ public partial class Game
     ];
     // Pay per credit bet of a line without a multiplier by its cherries, when they do not make three of a kind.
     static ReadOnlySpan<int> CHERRY_PAY => [0, 2, 5, 0];
+    // Their win type by the cherries: read from a table, as a test would be guessed wrong on many of the lines.
+    static ReadOnlySpan<byte> CHERRY_WIN_TYPE => [0, 6, 6, 6];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Families(int code) => (uint)code < (uint)FAMILIES.Length ? FAMILIES[code] : 0;
