@@ -74,7 +74,7 @@ static class MonteCarlo
         return [.. set];
     }
 
-    sealed class Chunk
+    internal sealed class Chunk
     {
         public long Start;
         public int Length;
@@ -170,7 +170,7 @@ static class MonteCarlo
     /// type of the random source made here and calls its draws directly.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
-    static void Spin(Chunk c, Game g, int seed, int[] index, int maxWin, long[] checkpoints)
+    internal static void Spin(Chunk c, Game g, int seed, int[] index, int maxWin, long[] checkpoints)
     {
         var random = new Random(seed);
         var counts = c.Counts;
