@@ -118,9 +118,9 @@ static class MonteCarlo
         using var go = new ManualResetEventSlim();
         void Work()
         {
-            go.Wait();
             try
             {
+                go.Wait();
                 long k;
                 while (Volatile.Read(ref failure) == null && (k = Interlocked.Increment(ref next)) < chunkCount)
                 {
