@@ -1,15 +1,17 @@
 #!/usr/bin/env bash
 # Runs every benchmark of GLIMMORA and prints each figure against its floor as a ratio.
-# Options go to the harness: --quick (shorter runs), --no-window, --window-only.
+# Options go to the harness: --quick (shorter runs), --no-window, --window-only, --simulator (the simulator alone).
 # The window figures need Xvfb (and xdotool for the one after a win); as root they are installed through apt when
 # missing, and it says so.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+window=yes
+[[ " $* " == *" --no-window "* || " $* " == *" --simulator "* ]] && window=no
 
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
-if [ ${#need[@]} -gt 0 ] && [[ " $* " != *" --no-window "* ]]; then
+if [ ${#need[@]} -gt 0 ] && [ $window = yes ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "bench/run.sh: installing ${need[*]} for the window figures (apt-get)"
     apt-get update -qq
@@ -22,9 +24,9 @@ fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build platform/Desktop -c Release -nologo -v quiet -clp:NoSummary
 # The window is measured as it is installed: published, compiled ahead of time (ReadyToRun).
-if [[ " $* " != *" --no-window "* ]]; then
+if [ $window = yes ]; then
   dotnet publish platform/Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
     -o bench/bin/glimmora -nologo -v quiet -clp:NoSummary
 fi
-dotnet build bench/BareWindow -c Release -nologo -v quiet -clp:NoSummary
+[ $window = yes ] && dotnet build bench/BareWindow -c Release -nologo -v quiet -clp:NoSummary
 dotnet run --project bench/Glimmora.Bench -c Release -- "$@"

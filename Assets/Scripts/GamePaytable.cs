@@ -43,62 +43,70 @@ public partial class Game
     /// Evaluates the pay line: the three symbol codes in reel order at <paramref name="bet"/> (1 to 3).
     /// Sets <see cref="_win"/>, <see cref="_winType"/> and the flags of <see cref="_reel_win"/>, filled in
     /// place: the simulator evaluates millions of lines a second, and an array each would dominate its cost.
-    /// Inlined into the spin's decision, and with it into the simulator's loop.
+    /// </summary>
+    internal void EvaluateWin(int[] reel_item, int bet) => EvaluateWin(reel_item[0], reel_item[1], reel_item[2], bet);
+
+    /// <summary>
+    /// Evaluates the pay line of codes <paramref name="a"/>, <paramref name="b"/> and <paramref name="c"/>
+    /// and returns <see cref="_win"/>. Inlined into the spin's decision, and with it into the simulator's
+    /// loop; the lines with a multiplier, one in fourteen, are evaluated out of line.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void EvaluateWin(int[] reel_item, int bet)
+    int EvaluateWin(int a, int b, int c, int bet)
     {
-        int a = reel_item[0], b = reel_item[1], c = reel_item[2];
-        _winType = 0;
         var flags = _reel_win;
         if (flags is not { Length: REEL_COUNT }) _reel_win = flags = new int[REEL_COUNT];
-        flags[0] = flags[1] = flags[2] = 1;
-
-        int multipliers = (a == SYMBOL_MULTIPLIER ? 1 : 0) + (b == SYMBOL_MULTIPLIER ? 1 : 0) + (c == SYMBOL_MULTIPLIER ? 1 : 0);
         int win;
+        if (HasMultiplier(a, b, c)) win = MultiplierWin(a, b, c, bet, flags);
+        else
+        {
+            _winType = 0;
+            // Three codes of no common family pay nothing as three of a kind: one test, mostly failing,
+            // instead of the six of the paytable.
+            win = (Families(a) & Families(b) & Families(c)) != 0 ? ThreeOfAKind(a, b, c) * bet : 0;
+            if (win != 0) flags[2] = flags[1] = flags[0] = 1;
+            else
+            {
+                // Else the cherries pay, each flagged; none leaves every flag clear and no win.
+                int ca = a == SYMBOL_CHERRY ? 1 : 0, cb = b == SYMBOL_CHERRY ? 1 : 0, cc = c == SYMBOL_CHERRY ? 1 : 0;
+                flags[2] = cc;
+                flags[1] = cb;
+                flags[0] = ca;
+                int cherries = ca + cb + cc;
+                _winType = CHERRY_WIN_TYPE[cherries];
+                win = CHERRY_PAY[cherries] * bet;
+            }
+        }
+        _win = win;
+        return win;
+    }
+
+    /// <summary>The win of a line with one multiplier or more, setting the win type and the flags of the reels that take part.</summary>
+    int MultiplierWin(int a, int b, int c, int bet, int[] flags)
+    {
+        _winType = 0;
+        flags[0] = flags[1] = flags[2] = 1;
+        int multipliers = (a == SYMBOL_MULTIPLIER ? 1 : 0) + (b == SYMBOL_MULTIPLIER ? 1 : 0) + (c == SYMBOL_MULTIPLIER ? 1 : 0);
         if (multipliers == 3)
         {
             _winType = 1;
-            _win = bet == 2 ? 10000 : bet == 3 ? 25000 : 5000;
-            return;
+            return bet == 2 ? 10000 : bet == 3 ? 25000 : 5000;
         }
-        else if (multipliers == 2)
+        int win;
+        if (multipliers == 2)
         {
             int x = a != SYMBOL_MULTIPLIER ? a : b != SYMBOL_MULTIPLIER ? b : c;
             win = GetWin(x) * bet;
         }
-        else if (multipliers == 1)
+        else
         {
             win = a == SYMBOL_MULTIPLIER ? GetWin(b, c, REELS_1_2)
                 : b == SYMBOL_MULTIPLIER ? GetWin(c, a, REELS_2_0)
                 : GetWin(a, b, REELS_0_1);
             win *= bet;
         }
-        else
-        {
-            // Three codes of no common family pay nothing as three of a kind: one test, mostly failing,
-            // instead of the six of the paytable.
-            win = (Families(a) & Families(b) & Families(c)) != 0 ? ThreeOfAKind(a, b, c) * bet : 0;
-            if (win == 0)
-            {
-                // Else the cherries pay, each flagged; none leaves every flag clear and no win.
-                int ca = a == SYMBOL_CHERRY ? 1 : 0, cb = b == SYMBOL_CHERRY ? 1 : 0, cc = c == SYMBOL_CHERRY ? 1 : 0;
-                flags[0] = ca;
-                flags[1] = cb;
-                flags[2] = cc;
-                int cherries = ca + cb + cc;
-                _winType = cherries > 0 ? 6 : 0;
-                _win = CHERRY_PAY[cherries] * bet;
-                return;
-            }
-        }
-
-        if (win == 0)
-        {
-            flags[0] = flags[1] = flags[2] = 0;
-            _win = 0;
-        }
-        else _win = win;
+        if (win == 0) flags[0] = flags[1] = flags[2] = 0;
+        return win;
     }
 
     // The families a code belongs to, a bit each: three codes pay as three of a kind (or as any three
@@ -117,6 +125,8 @@ public partial class Game
     ];
     // Pay per credit bet of a line without a multiplier by its cherries, when they do not make three of a kind.
     static ReadOnlySpan<int> CHERRY_PAY => [0, 2, 5, 0];
+    // Their win type by the cherries: read from a table, as a test would be guessed wrong on many of the lines.
+    static ReadOnlySpan<byte> CHERRY_WIN_TYPE => [0, 6, 6, 6];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Families(int code) => (uint)code < (uint)FAMILIES.Length ? FAMILIES[code] : 0;

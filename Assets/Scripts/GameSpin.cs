@@ -62,16 +62,25 @@ public partial class Game
         else lucky = false;
         int luck = lucky ? LUCK_IN_STREAK : LUCK_NORMAL;
 
+        // The three strip draws first, then the pay line and its evaluation on locals, written to the
+        // fields once: no call between the draws and the luck draw, so the values stay in registers.
         var reels = _reel;
+        int[] s0 = reels[0], s1 = reels[1], s2 = reels[2];
+        int p0 = random.Next(s0.Length), p1 = random.Next(s1.Length), p2 = random.Next(s2.Length);
+        int a = PayLineCode(s0, p0, out int adjust0), b = PayLineCode(s1, p1, out int adjust1), c = PayLineCode(s2, p2, out int adjust2);
         var index = _reel_index;
-        for (int i = 0; i < REEL_COUNT; i++) index[i] = random.Next(reels[i].Length);
-        UpdatePayLine();
-        EvaluateWin(_reel_item, _bet);
+        var item = _reel_item;
+        var adjust = _reel_adjust;
+        index[2] = p2; index[1] = p1; index[0] = p0;
+        item[2] = c; item[1] = b; item[0] = a;
+        adjust[2] = adjust2; adjust[1] = adjust1; adjust[0] = adjust0;
+        int win = EvaluateWin(a, b, c, _bet);
 
         // The luck rules are rare: kept out of line with the stack space of their order, which would keep
-        // the common spin's decision from being inlined.
-        if (_win > 0 && HasMultiplier() && random.Next(100) < 100 - luck) Damp(random);
-        else if (AllBlank() && random.Next(100) < luck) Rescue(random);
+        // the common spin's decision from being inlined. A multiplier on the line is tested before the
+        // win, which is there on a quarter of the spins and so would be guessed wrong often.
+        if (HasMultiplier(a, b, c) && win > 0 && random.Next(100) < 100 - luck) Damp(random);
+        else if (AllBlank(a, b, c) && random.Next(100) < luck) Rescue(random);
         return lucky;
     }
 
@@ -119,12 +128,11 @@ public partial class Game
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    bool HasMultiplier() =>
-        _reel_item[0] == SYMBOL_MULTIPLIER || _reel_item[1] == SYMBOL_MULTIPLIER || _reel_item[2] == SYMBOL_MULTIPLIER;
+    static bool HasMultiplier(int a, int b, int c) => (a == SYMBOL_MULTIPLIER) | (b == SYMBOL_MULTIPLIER) | (c == SYMBOL_MULTIPLIER);
 
     // One test instead of three unpredictable ones: the blank is code 0, so three codes are blank when their bits together are none.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    bool AllBlank() => (_reel_item[0] | _reel_item[1] | _reel_item[2]) == SYMBOL_BLANK;
+    static bool AllBlank(int a, int b, int c) => (a | b | c) == SYMBOL_BLANK;
 
     /// <summary>The reel numbers in a uniformly random order.</summary>
     static void RandomOrder(Random random, Span<int> order)
@@ -137,24 +145,27 @@ public partial class Game
         }
     }
 
-    /// <summary>
-    /// The code each reel brings onto the pay line from its drawn position, with the nudge that brings
-    /// it: a pulling code just below the line comes up, else one just above comes down, else the
-    /// drawn position's own code stays.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    /// <summary>Brings each reel's code onto the pay line from its drawn position (see <see cref="PayLineCode"/>).</summary>
     void UpdatePayLine()
     {
-        for (int i = 0; i < REEL_COUNT; i++)
-        {
-            var s = _reel[i];
-            int n = s.Length, p = _reel_index[i];
-            // The neighbours on the circular strip, without a division: the simulator runs this millions of times a second.
-            int below = s[p == 0 ? n - 1 : p - 1], above = s[p + 1 == n ? 0 : p + 1];
-            if (PullsUp(below)) { _reel_item[i] = below; _reel_adjust[i] = 1; }
-            else if (PullsDown(above)) { _reel_item[i] = above; _reel_adjust[i] = -1; }
-            else { _reel_item[i] = s[p]; _reel_adjust[i] = 0; }
-        }
+        for (int i = 0; i < REEL_COUNT; i++) _reel_item[i] = PayLineCode(_reel[i], _reel_index[i], out _reel_adjust[i]);
+    }
+
+    /// <summary>
+    /// The code a strip brings onto the pay line from drawn position <paramref name="p"/>, with the
+    /// nudge that brings it: a pulling code just below the line comes up, else one just above comes
+    /// down, else the drawn position's own code stays.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int PayLineCode(int[] strip, int p, out int adjust)
+    {
+        // The neighbours on the circular strip, without a division: the simulator runs this millions of times a second.
+        int n = strip.Length;
+        int below = strip[p == 0 ? n - 1 : p - 1], above = strip[p + 1 == n ? 0 : p + 1];
+        if (PullsUp(below)) { adjust = 1; return below; }
+        if (PullsDown(above)) { adjust = -1; return above; }
+        adjust = 0;
+        return strip[p];
     }
 
     /// <summary>Starts the reel sound and the three reels, and gives reel 0 its target.</summary>

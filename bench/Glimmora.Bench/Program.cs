@@ -15,14 +15,17 @@ using Glimmora.Bench;
 //   --quick         shorter BenchmarkDotNet runs (rougher figures)
 //   --no-window     leave out the measurements in a real window
 //   --window-only   only the measurements in a real window
+//   --simulator     only the simulator against its floor (no frames, store or window)
 
 var inv = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = inv;
 bool quick = args.Contains("--quick"), noWindow = args.Contains("--no-window"), windowOnly = args.Contains("--window-only");
-var unknown = args.Where(a => a is not ("--quick" or "--no-window" or "--window-only")).ToArray();
+bool simulatorOnly = args.Contains("--simulator");
+noWindow |= simulatorOnly;
+var unknown = args.Where(a => a is not ("--quick" or "--no-window" or "--window-only" or "--simulator")).ToArray();
 if (unknown.Length > 0 || (noWindow && windowOnly))
 {
-    Console.Error.WriteLine($"Glimmora.Bench: unknown or conflicting option {string.Join(' ', unknown.DefaultIfEmpty("--no-window --window-only"))}");
+    Console.Error.WriteLine($"Glimmora.Bench: unknown or conflicting option {string.Join(' ', unknown.DefaultIfEmpty("--window-only with --no-window or --simulator"))}");
     return 2;
 }
 
@@ -47,8 +50,8 @@ if (!windowOnly)
         .WithArtifactsPath(artifacts);
 
     Console.WriteLine($"BenchmarkDotNet runs (its full log: {log})");
-    var summaries = new[] { typeof(SpinBenchmarks), typeof(FrameBenchmarks), typeof(StoreBenchmarks) }
-        .Select(t => BenchmarkRunner.Run(t, config)).ToArray();
+    var types = simulatorOnly ? [typeof(SpinBenchmarks)] : new[] { typeof(SpinBenchmarks), typeof(FrameBenchmarks), typeof(StoreBenchmarks) };
+    var summaries = types.Select(t => BenchmarkRunner.Run(t, config)).ToArray();
     foreach (var s in summaries) MarkdownExporter.Console.ExportToLog(s, ConsoleLogger.Default);
 
     var reports = summaries.SelectMany(s => s.Reports.Select(r => (Summary: s, Report: r)))
@@ -63,26 +66,29 @@ if (!windowOnly)
         Ratio(Ns("SimulatorOneThread"), Ns("DrawsOneThread"))));
     rows.Add(($"simulator spins, {SpinBenchmarks.Cores} threads", Rate(Ns("SimulatorAllCores")), Rate(Ns("DrawsAllCores")),
         Ratio(Ns("SimulatorAllCores"), Ns("DrawsAllCores"))));
-    rows.Add(("headless frame, idle main screen", Time(Ns("IdleFrame")), Time(Ns("EmptyFrame")) + " (empty scene)",
-        Ratio(Ns("IdleFrame"), Ns("EmptyFrame"))));
-    rows.Add(("headless frame, reels spinning", Time(Ns("SpinningFrame")), Time(Ns("EmptyFrame")) + " (empty scene)",
-        Ratio(Ns("SpinningFrame"), Ns("EmptyFrame"))));
-    rows.Add(("  the same, store kept in memory (no save)", Time(Ns("SpinningFrameStoreInMemory")), Time(Ns("EmptyFrame")) + " (empty scene)",
-        Ratio(Ns("SpinningFrameStoreInMemory"), Ns("EmptyFrame"))));
+    if (!simulatorOnly)
+    {
+        rows.Add(("headless frame, idle main screen", Time(Ns("IdleFrame")), Time(Ns("EmptyFrame")) + " (empty scene)",
+            Ratio(Ns("IdleFrame"), Ns("EmptyFrame"))));
+        rows.Add(("headless frame, reels spinning", Time(Ns("SpinningFrame")), Time(Ns("EmptyFrame")) + " (empty scene)",
+            Ratio(Ns("SpinningFrame"), Ns("EmptyFrame"))));
+        rows.Add(("  the same, store kept in memory (no save)", Time(Ns("SpinningFrameStoreInMemory")), Time(Ns("EmptyFrame")) + " (empty scene)",
+            Ratio(Ns("SpinningFrameStoreInMemory"), Ns("EmptyFrame"))));
 
-    var alloc = Allocations.Measure(quick ? 3600 : 36000);
-    string Alloc(Allocations.Phase p) => p.BytesPerFrame.ToString("F1", inv) + " B";
-    string Above(Allocations.Phase p) => p.BytesPerFrame == 0 ? "at the floor" : "above (floor 0)";
-    rows.Add(("bytes allocated a frame, idle", Alloc(alloc.Idle), "0 B", Above(alloc.Idle)));
-    rows.Add(("bytes allocated a frame, spinning", Alloc(alloc.Spinning), "0 B", Above(alloc.Spinning)));
-    var sp = alloc.Spinning;
-    rows.Add(($"  of which: {sp.Spins} spins in {alloc.Frames} frames, {sp.QuietFrames * 100:F0} % of the frames allocate nothing",
-        $"{sp.BytesPerSpin / 1024:F1} KB a spin", $"largest frame {sp.MaxFrameBytes / 1024.0:F1} KB", ""));
+        var alloc = Allocations.Measure(quick ? 3600 : 36000);
+        string Alloc(Allocations.Phase p) => p.BytesPerFrame.ToString("F1", inv) + " B";
+        string Above(Allocations.Phase p) => p.BytesPerFrame == 0 ? "at the floor" : "above (floor 0)";
+        rows.Add(("bytes allocated a frame, idle", Alloc(alloc.Idle), "0 B", Above(alloc.Idle)));
+        rows.Add(("bytes allocated a frame, spinning", Alloc(alloc.Spinning), "0 B", Above(alloc.Spinning)));
+        var sp = alloc.Spinning;
+        rows.Add(($"  of which: {sp.Spins} spins in {alloc.Frames} frames, {sp.QuietFrames * 100:F0} % of the frames allocate nothing",
+            $"{sp.BytesPerSpin / 1024:F1} KB a spin", $"largest frame {sp.MaxFrameBytes / 1024.0:F1} KB", ""));
 
-    rows.Add(("store write + read", Time(Ns("SecureWriteAndRead")), Time(Ns("PlainWriteAndRead")) + " (plain map)",
-        Ratio(Ns("SecureWriteAndRead"), Ns("PlainWriteAndRead"))));
-    rows.Add(("key derivation (once a process)", Time(Ns("KeyDerivation")), Time(Ns("Pbkdf2Alone")) + " (its PBKDF2 calls)",
-        Ratio(Ns("KeyDerivation"), Ns("Pbkdf2Alone"))));
+        rows.Add(("store write + read", Time(Ns("SecureWriteAndRead")), Time(Ns("PlainWriteAndRead")) + " (plain map)",
+            Ratio(Ns("SecureWriteAndRead"), Ns("PlainWriteAndRead"))));
+        rows.Add(("key derivation (once a process)", Time(Ns("KeyDerivation")), Time(Ns("Pbkdf2Alone")) + " (its PBKDF2 calls)",
+            Ratio(Ns("KeyDerivation"), Ns("Pbkdf2Alone"))));
+    }
 }
 
 if (!noWindow)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Glimmora.Desktop.Simulation;
 
@@ -50,26 +51,55 @@ public class SpinBenchmarks
     /// <summary>The draws of <paramref name="spins"/> spins, chunk by chunk, on <paramref name="threads"/> threads.</summary>
     long Replay(long spins, int threads)
     {
-        long chunks = (spins + MonteCarlo.ChunkSpins - 1) / MonteCarlo.ChunkSpins, next = -1, sum = 0;
-        byte[] draws = _draws;
-        var ranges = _ranges;
-        void Work()
+        long chunks = (spins + MonteCarlo.ChunkSpins - 1) / MonteCarlo.ChunkSpins;
+        using var shared = new ReplayState(chunks, _draws, _ranges);
+        var workers = Enumerable.Range(0, threads).Select(_ => new Thread(shared.Work)).ToArray();
+        // Started as the simulator starts its threads: all of them, before any begins.
+        try
         {
-            long k, local = 0;
-            while ((k = Interlocked.Increment(ref next)) < chunks)
-            {
-                var random = new Random(MonteCarlo.ChunkSeed(1, k));
-                foreach (byte d in draws)
-                {
-                    var (min, max) = ranges[d];
-                    local += min == 0 ? random.Next(max) : random.Next(min, max);
-                }
-            }
-            Interlocked.Add(ref sum, local);
+            foreach (var w in workers) w.Start();
         }
-        var workers = Enumerable.Range(0, threads).Select(_ => new Thread(Work)).ToArray();
-        foreach (var w in workers) w.Start();
+        finally { shared.Go.Set(); }
         foreach (var w in workers) w.Join();
+        return shared.Sum;
+    }
+
+    /// <summary>What the replaying threads share: the start, the next chunk to take and the sum of every draw.</summary>
+    sealed class ReplayState(long chunks, byte[] draws, (int Min, int Max)[] ranges) : IDisposable
+    {
+        long _next = -1, _sum;
+
+        public ManualResetEventSlim Go { get; } = new();
+
+        public long Sum => Interlocked.Read(ref _sum);
+
+        public void Dispose() => Go.Dispose();
+
+        public void Work()
+        {
+            Go.Wait();
+            long local = 0, k;
+            while ((k = Interlocked.Increment(ref _next)) < chunks) local += ReplayChunk(MonteCarlo.ChunkSeed(1, k), draws, ranges);
+            Interlocked.Add(ref _sum, local);
+        }
+    }
+
+    /// <summary>
+    /// One chunk's draws, compiled as the simulator's loop is (a static method, fully optimised at its
+    /// first call, with what it reads in locals): a loop in a closure, compiled with dynamic PGO, ran
+    /// the same draws at anything from 25 to 45 M spins a second from one run to the next, as the JIT
+    /// happened to compile it, which made the floor slower than the draws themselves.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+    static long ReplayChunk(int seed, byte[] draws, (int Min, int Max)[] ranges)
+    {
+        var random = new Random(seed);
+        long sum = 0;
+        foreach (byte d in draws)
+        {
+            var (min, max) = ranges[d];
+            sum += min == 0 ? random.Next(max) : random.Next(min, max);
+        }
         return sum;
     }
 

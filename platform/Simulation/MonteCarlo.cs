@@ -74,7 +74,7 @@ static class MonteCarlo
         return [.. set];
     }
 
-    sealed class Chunk
+    internal sealed class Chunk
     {
         public long Start;
         public int Length;
@@ -112,10 +112,15 @@ static class MonteCarlo
         Exception? failure = null;
         threads = (int)Math.Clamp(threads, 1, chunkCount);
 
+        // The workers wait until every one of them is started: a thread started while others already
+        // spin can wait a scheduler's time slice (4 ms here) for a core before it runs, and Start waits
+        // with it, so 15 threads started one after another began up to 60 ms apart.
+        using var go = new ManualResetEventSlim();
         void Work()
         {
             try
             {
+                go.Wait();
                 long k;
                 while (Volatile.Read(ref failure) == null && (k = Interlocked.Increment(ref next)) < chunkCount)
                 {
@@ -143,7 +148,11 @@ static class MonteCarlo
 
         var clock = Stopwatch.StartNew();
         var workers = Enumerable.Range(0, threads).Select(_ => new Thread(Work) { IsBackground = true }).ToArray();
-        foreach (var w in workers) w.Start();
+        try
+        {
+            foreach (var w in workers) w.Start();
+        }
+        finally { go.Set(); }
         foreach (var w in workers)
         {
             while (!w.Join(100)) progress?.Invoke(Interlocked.Read(ref done));
@@ -161,47 +170,55 @@ static class MonteCarlo
     /// type of the random source made here and calls its draws directly.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
-    static void Spin(Chunk c, Game g, int seed, int[] index, int maxWin, long[] checkpoints)
+    internal static void Spin(Chunk c, Game g, int seed, int[] index, int maxWin, long[] checkpoints)
     {
         var random = new Random(seed);
-        long total = 0, lucky = 0, run = 0, longest = 0, leading = -1, start = c.Start;
         var counts = c.Counts;
         var checkpointWins = c.CheckpointWins;
-        int length = c.Length, first = c.FirstCheckpoint, stride = maxWin + 1;
-        int last = first + checkpointWins.Length, nextCheckpoint = first;
-        long nextAt = nextCheckpoint < last ? checkpoints[nextCheckpoint] : -1;
+        long total = 0;
+        int length = c.Length, first = c.FirstCheckpoint, stride = maxWin + 1, lucky = 0;
+        // Runs without a win are measured between the spins that win: a win a quarter of the spins, at
+        // random, is a branch guessed wrong too often to take on every spin.
+        int lastWin = 0, firstWin = 0, longest = 0;
+        int nextCheckpoint = first, last = first + checkpointWins.Length;
+        int nextAt = CheckpointInChunk(c, checkpoints, nextCheckpoint, last);
         for (int s = 1; s <= length; s++)
         {
-            if (g.DecideOutcome(random)) lucky++;
+            lucky += g.DecideOutcome(random) ? 1 : 0;
             int win = g._win, type = g._winType;
             total += win;
             int at = (uint)type < WinTypes.Count && (uint)win <= (uint)maxWin ? index[type * stride + win] : -1;
             if (at >= 0) counts[at]++;
-            else
-            {
-                c.Other ??= [];
-                var o = new Outcome(type, win);
-                c.Other[o] = c.Other.GetValueOrDefault(o) + 1;
-            }
-            if (win > 0)
-            {
-                if (leading < 0) leading = run;
-                if (run > longest) longest = run;
-                run = 0;
-            }
-            else run++;
-            if (start + s == nextAt)
+            else CountOther(c, type, win);
+            // All ones when the spin won (a win is never negative), else none.
+            int won = -win >> 31;
+            longest = Math.Max(longest, (s - lastWin - 1) & won);
+            lastWin += (s - lastWin) & won;
+            if (firstWin == 0 && won != 0) firstWin = s;
+            if (s == nextAt)
             {
                 checkpointWins[nextCheckpoint++ - first] = total;
-                nextAt = nextCheckpoint < last ? checkpoints[nextCheckpoint] : -1;
+                nextAt = CheckpointInChunk(c, checkpoints, nextCheckpoint, last);
             }
         }
         c.TotalWin = total;
         c.Lucky = lucky;
-        c.AllDry = leading < 0;
-        c.Leading = c.AllDry ? c.Length : leading;
-        c.Trailing = run;
-        c.Longest = Math.Max(longest, run);
+        c.AllDry = lastWin == 0;
+        c.Leading = c.AllDry ? length : firstWin - 1;
+        c.Trailing = length - lastWin;
+        c.Longest = Math.Max(longest, length - lastWin);
+    }
+
+    /// <summary>The spin of chunk <paramref name="c"/>, counted from 1, at which checkpoint <paramref name="i"/> is taken; 0 past the last.</summary>
+    static int CheckpointInChunk(Chunk c, long[] checkpoints, int i, int last) => i < last ? (int)(checkpoints[i] - c.Start) : 0;
+
+    /// <summary>Counts an outcome that no pay-line triple has (none should: kept out of the loop).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void CountOther(Chunk c, int type, int win)
+    {
+        c.Other ??= [];
+        var o = new Outcome(type, win);
+        c.Other[o] = c.Other.GetValueOrDefault(o) + 1;
     }
 
     /// <summary>

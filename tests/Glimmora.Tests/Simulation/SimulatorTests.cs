@@ -57,6 +57,88 @@ public class SimulatorTests
         return o;
     }
 
+    /// <summary>
+    /// The chunks' counts, put together, are those of the same spins counted one after another: the
+    /// runs without a win across chunk edges (a last chunk of a few spins may not win at all), the
+    /// running totals at the checkpoints, the lucky spins and every outcome.
+    /// </summary>
+    [Theory]
+    [InlineData(MonteCarlo.ChunkSpins + 3, 1)]
+    [InlineData(2 * MonteCarlo.ChunkSpins + 2, 3)]
+    [InlineData(200_000, 4)]
+    public void A_run_counts_what_its_spins_one_after_another_give(long spins, int threads)
+    {
+        const int bet = 2, seed = 7;
+        const long after = 4_998;
+        var table = PayLineTable.Build(bet);
+        var checkpoints = MonteCarlo.LogCheckpoints(spins);
+        var run = MonteCarlo.Run(table, spins, after, seed, threads, checkpoints);
+
+        long total = 0, lucky = 0, dry = 0, longest = 0, done = 0;
+        var counts = new Dictionary<Outcome, long>();
+        var atCheckpoints = new List<long>();
+        for (long k = 0; done < spins; k++)
+        {
+            var g = PayLineTable.NewController(bet, after);
+            var random = new Random(MonteCarlo.ChunkSeed(seed, k));
+            for (int s = 0; s < MonteCarlo.ChunkSpins && done < spins; s++)
+            {
+                if (g.DecideOutcome(random)) lucky++;
+                total += g._win;
+                var o = new Outcome(g._winType, g._win);
+                counts[o] = counts.GetValueOrDefault(o) + 1;
+                dry = g._win > 0 ? 0 : dry + 1;
+                longest = Math.Max(longest, dry);
+                if (checkpoints.Contains(++done)) atCheckpoints.Add(total);
+            }
+        }
+
+        Assert.Equal((total, lucky, longest), (run.TotalWin, run.LuckySpins, run.LongestRunWithoutWin));
+        Assert.Equal(atCheckpoints, run.CheckpointWins);
+        Assert.Equal(counts.OrderBy(c => c.Key.Type).ThenBy(c => c.Key.Win), run.Counts.OrderBy(c => c.Key.Type).ThenBy(c => c.Key.Win));
+    }
+
+    /// <summary>
+    /// What a chunk passes on for the runs without a win that go on across chunks, against the same
+    /// spins counted one by one: short chunks, some of which win nothing at all.
+    /// </summary>
+    [Fact]
+    public void A_chunk_keeps_its_leading_trailing_and_longest_runs_without_a_win()
+    {
+        const int bet = 1;
+        const long after = 999_999;
+        bool sawDry = false, sawWin = false;
+        foreach (int length in new[] { 1, 2, 3, 4, 5, 8, 13, 40, 200 })
+            for (int seed = 0; seed < 12; seed++)
+            {
+                // An index with no outcome in it (of each type, the win 0 alone): every spin is counted among the others.
+                var c = new MonteCarlo.Chunk { Start = 0, Length = length, Counts = [] };
+                MonteCarlo.Spin(c, PayLineTable.NewController(bet, after), seed, Enumerable.Repeat(-1, WinTypes.Count).ToArray(), 0, []);
+
+                var g = PayLineTable.NewController(bet, after);
+                var random = new Random(seed);
+                long total = 0, lucky = 0, run = 0, longest = 0, leading = -1;
+                for (int s = 0; s < length; s++)
+                {
+                    if (g.DecideOutcome(random)) lucky++;
+                    total += g._win;
+                    if (g._win > 0)
+                    {
+                        if (leading < 0) leading = run;
+                        run = 0;
+                    }
+                    else longest = Math.Max(longest, ++run);
+                }
+                bool dry = leading < 0;
+                sawDry |= dry;
+                sawWin |= !dry;
+                Assert.Equal((total, lucky, dry, dry ? length : leading, run, longest),
+                    (c.TotalWin, c.Lucky, c.AllDry, c.Leading, c.Trailing, c.Longest));
+                Assert.Equal(length, c.Other!.Values.Sum());
+            }
+        Assert.True(sawDry && sawWin);
+    }
+
     [Fact]
     public void A_seed_gives_the_same_figures_on_any_number_of_threads_and_the_json_holds_them()
     {
