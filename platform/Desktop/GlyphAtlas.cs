@@ -39,7 +39,7 @@ sealed class GlyphAtlas
 
     static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2022, 0x2026, 0x2019, 0x201C, 0x201D]).ToArray();
 
-    /// <summary>A face's glyphs rendered into an atlas picture with its mipmaps, not yet on the graphics side.</summary>
+    /// <summary>A face's glyphs rendered into an atlas picture of their coverage with its mipmaps, not yet on the graphics side.</summary>
     public sealed unsafe class Rendered(Raylib_cs.Image atlas, GlyphInfo* glyphs, Rectangle* recs, int count)
     {
         public Raylib_cs.Image Atlas = atlas;
@@ -79,6 +79,7 @@ sealed class GlyphAtlas
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
+        CoverageTexture.FromGrayAlpha(ref atlas);
         CropToGlyphs(ref atlas, recs, n);
         MipChain.Build(ref atlas, 0);
         return new Rendered(atlas, glyphs, recs, n);
@@ -109,7 +110,7 @@ sealed class GlyphAtlas
             BaseSize = AtlasSize,
             GlyphCount = r.Count,
             GlyphPadding = Padding,
-            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+            Texture = CoverageTexture.Load(r.Atlas),
             Recs = r.Recs,
             Glyphs = r.Glyphs,
         };
