@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 
 namespace Glimmora.Desktop;
 
@@ -36,15 +37,22 @@ public static class DisplayCheck
         foreach (var name in new[] { path, "\0" + path })
         {
             if (name[0] != '\0' && !File.Exists(path)) continue;
-            try
-            {
-                using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                s.Connect(new UnixDomainSocketEndPoint(name));
-                return true;
-            }
-            catch (SocketException) { }
+            if ((OperatingSystem.IsLinux() ? UnixSocket.Connects(name) : null) ?? ConnectsThroughRuntime(name)) return true;
         }
         return false;
+    }
+
+    // Apart, so that the runtime's socket library is loaded only where the C library cannot be asked.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool ConnectsThroughRuntime(string name)
+    {
+        try
+        {
+            using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            s.Connect(new UnixDomainSocketEndPoint(name));
+            return true;
+        }
+        catch (SocketException) { return false; }
     }
 
     static bool ReachesHost(string host, int port)
