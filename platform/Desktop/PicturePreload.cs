@@ -21,7 +21,8 @@ sealed class PicturePreload : IDisposable
     /// Files of what is never on the first frame, by the start of their names: the ad and game-services
     /// screens (opened by the player or after an ad has loaded), the big win captions (after a spin) and
     /// the game-services screens' face. Decoding them in advance would only raise the peak of memory, as
-    /// they are let go after the first frame; they are read when they are first shown.
+    /// they are let go after the first frame; they are read when they are first shown. So are the italic
+    /// faces, whose atlases are made when a text first draws with them (<see cref="DeferredAtlas"/>).
     /// </summary>
     static readonly string[] ShownLater = ["ad_", "gs_", "txt_", "Inter-"];
 
@@ -108,7 +109,8 @@ sealed class PicturePreload : IDisposable
     static bool IsOnFirstFrame(string file)
     {
         var name = Path.GetFileName(file);
-        return !ShownLater.Any(prefix => name.StartsWith(prefix, StringComparison.Ordinal));
+        return !ShownLater.Any(prefix => name.StartsWith(prefix, StringComparison.Ordinal))
+            && !name.EndsWith("Italic.ttf", StringComparison.Ordinal);
     }
 
     static string[] Files(string folder, string pattern)

@@ -151,6 +151,58 @@ public sealed class RendererWindowTests : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
+    /// <summary>The italic face's atlas is made only when a text first draws with it, and then draws slanted glyphs.</summary>
+    [Fact]
+    public void Italic_markup_draws_slanted_glyphs_from_the_italic_face()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs an X display (run it under xvfb-run).");
+        var res = Path.Combine(_dir, "res");
+        Directory.CreateDirectory(Path.Combine(res, "Fonts"));
+        foreach (var face in new[] { "Rambla-Bold", "Rambla-BoldItalic" })
+            File.Copy(Path.Combine(DataFolder.Resources, "Fonts", face + ".ttf"), Path.Combine(res, "Fonts", face + ".ttf"));
+        var shot = Path.Combine(_dir, "italic.png");
+        var options = new Options { ScreenWidth = 400, ScreenHeight = 400, Seconds = 0.3, Screenshot = shot };
+        int rc = DesktopHost.Run(options, Path.Combine(_dir, "data"), res, rt =>
+        {
+            rt.CameraOrthographicSize = 200;
+            var root = Element(rt, "root", null, 400, 400, 0, 0, img => img.Color = new EColor(0, 0, 0));
+            foreach (var (name, text, y) in new[] { ("upright", "I", 100f), ("italic", "<i>I</i>", -100f) })
+            {
+                var o = new GameObject(rt, name) { Size = new Vector2(200, 200) };
+                o.SetParent(root);
+                o.LocalPosition = new Vector3(0, y, 0);
+                var label = o.AddComponent<Label>();
+                label.Font = rt.Resources.LoadFont("Fonts/Rambla-Bold");
+                label.Text = text;
+                label.FontSize = 120;
+                label.Alignment = TextAnchor.MiddleCenter;
+                label.Color = new EColor(1, 1, 1);
+            }
+        });
+        Assert.Equal(0, rc);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // The stroke's middle, left to right, near its top and its bottom: upright it stands straight, italic it leans right.
+            float Lean(int top, int bottom)
+            {
+                float Middle(int y)
+                {
+                    int sum = 0, count = 0;
+                    for (int x = 100; x < 300; x++)
+                        if (Raylib.GetImageColor(image, x, y).R > 128) { sum += x; count++; }
+                    Assert.True(count > 0, $"no stroke in row {y}");
+                    return (float)sum / count;
+                }
+                return Middle(top) - Middle(bottom);
+            }
+            Assert.InRange(Lean(70, 120), -1, 1);
+            Assert.True(Lean(270, 320) > 6, $"the italic stroke leans {Lean(270, 320)} pixels");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     static GameObject Element(Runtime rt, string name, GameObject? parent, float w, float h, float x, float y, Action<Engine.Image> setup)
     {
         var o = new GameObject(rt, name) { Size = new Vector2(w, h) };
