@@ -191,7 +191,7 @@ sealed class PicturePreload : IDisposable
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Lets go of every picture not taken yet.</summary>
+    /// <summary>Lets go of every picture not taken yet, and gives the C library's freed pages back.</summary>
     public void Release()
     {
         foreach (var e in _entries.Values)
@@ -201,7 +201,21 @@ sealed class PicturePreload : IDisposable
                 if (e.Result is { } r) e.Free(r);
                 e.Result = null;
             }
+        GiveBackFreedPages();
     }
+
+    /// <summary>
+    /// The decoders' small blocks were taken from the C library's heaps of the worker threads; once freed
+    /// they stay resident there (about a megabyte) until the library is asked to give back what is free.
+    /// </summary>
+    static void GiveBackFreedPages()
+    {
+        try { _ = malloc_trim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not the GNU C library
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    static extern int malloc_trim(nuint pad);
 
     public void Dispose() => Release();
 }
