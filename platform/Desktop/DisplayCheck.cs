@@ -1,5 +1,5 @@
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
+using System.Runtime.CompilerServices;
 
 namespace Glimmora.Desktop;
 
@@ -31,45 +31,29 @@ public static class DisplayCheck
         return reached || !string.IsNullOrEmpty(wayland) ? null : $"the display {display} cannot be reached";
     }
 
-    /// <summary>
-    /// True when the X server's socket answers, at its path or at the same name in the abstract namespace.
-    /// The C library's own calls: the runtime's socket classes would cost the start some 15 ms to load.
-    /// </summary>
-    static unsafe bool ReachesSocket(string path)
+    /// <summary>True when the X server's socket answers, at its path or at the same name in the abstract namespace.</summary>
+    static bool ReachesSocket(string path)
     {
-        const int AF_UNIX = 1, SOCK_STREAM = 1, SOCK_CLOEXEC = 0x80000, PathSize = 108;
-        var name = System.Text.Encoding.UTF8.GetBytes(path);
-        byte* address = stackalloc byte[2 + PathSize];
-        foreach (bool inAbstract in new[] { false, true })
+        foreach (var name in new[] { path, "\0" + path })
         {
-            if (!inAbstract && !File.Exists(path)) continue;
-            int prefix = inAbstract ? 1 : 0; // an abstract name starts with a zero byte and has no end mark
-            if (prefix + name.Length + 1 > PathSize) continue;
-            new Span<byte>(address, 2 + PathSize).Clear();
-            *(ushort*)address = AF_UNIX;
-            name.CopyTo(new Span<byte>(address + 2 + prefix, name.Length));
-            int length = 2 + prefix + name.Length + (inAbstract ? 0 : 1);
-            try
-            {
-                int fd = socket(AF_UNIX, SOCK_STREAM | SOCK_CLOEXEC, 0);
-                if (fd < 0) return true; // cannot tell: let the window try
-                int connected = connect(fd, address, length);
-                _ = close(fd);
-                if (connected == 0) return true;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; }
+            if (name[0] != '\0' && !File.Exists(path)) continue;
+            if ((OperatingSystem.IsLinux() ? UnixSocket.Connects(name) : null) ?? ConnectsThroughRuntime(name)) return true;
         }
         return false;
     }
 
-    [DllImport("libc", EntryPoint = "socket")]
-    static extern int socket(int domain, int type, int protocol);
-
-    [DllImport("libc", EntryPoint = "connect")]
-    static extern unsafe int connect(int fd, byte* address, int length);
-
-    [DllImport("libc", EntryPoint = "close")]
-    static extern int close(int fd);
+    // Apart, so that the runtime's socket library is loaded only where the C library cannot be asked.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool ConnectsThroughRuntime(string name)
+    {
+        try
+        {
+            using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            s.Connect(new UnixDomainSocketEndPoint(name));
+            return true;
+        }
+        catch (SocketException) { return false; }
+    }
 
     static bool ReachesHost(string host, int port)
     {

@@ -207,7 +207,7 @@ sealed class DrawList : IDrawTarget
             var g = glyphs[i];
             if (g.Codepoint == ' ') continue;
             var face = font.Face(g.Italic);
-            var atlas = (GlyphAtlas)(g.Italic && font.NativeItalic != null ? font.NativeItalic : font.Native!);
+            var atlas = (GlyphAtlas)(g.Italic && font.NativeItalic is { } italic ? italic is DeferredAtlas later ? later.Atlas : italic : font.Native!);
             float atlasSize = em * (face.Ascender - face.Descender) / face.UnitsPerEm;
             float x = _vp.ToPixelX(center.X + g.X * scale.X);
             float baseline = _vp.ToPixelY(center.Y + g.Baseline * scale.Y);

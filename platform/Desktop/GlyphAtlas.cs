@@ -55,7 +55,7 @@ sealed class GlyphAtlas
 
     static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2022, 0x2026, 0x2019, 0x201C, 0x201D]).ToArray();
 
-    /// <summary>A face's glyphs rendered into an atlas picture with its mipmaps, not yet on the graphics side.</summary>
+    /// <summary>A face's glyphs rendered into an atlas picture of their coverage with its mipmaps, not yet on the graphics side.</summary>
     public sealed unsafe class Rendered(Raylib_cs.Image atlas, GlyphInfo* glyphs, Rectangle* recs, int count)
     {
         public Raylib_cs.Image Atlas = atlas;
@@ -95,6 +95,7 @@ sealed class GlyphAtlas
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
+        CoverageTexture.FromGrayAlpha(ref atlas);
         CropToGlyphs(ref atlas, recs, n);
         MipChain.Build(ref atlas, 0);
         return new Rendered(atlas, glyphs, recs, n);
@@ -121,7 +122,7 @@ sealed class GlyphAtlas
     public void Upload()
     {
         if (_uploaded) return;
-        _font.Texture = Raylib.LoadTextureFromImage(_picture);
+        _font.Texture = CoverageTexture.Load(_picture);
         Raylib.UnloadImage(_picture);
         _picture = default;
         _uploaded = true;

@@ -24,7 +24,8 @@ sealed class PicturePreload : IDisposable
     /// Files of what is never on the first frame, by the start of their names: the ad and game-services
     /// screens (opened by the player or after an ad has loaded), the big win captions (after a spin) and
     /// the game-services screens' face. Decoding them in advance would only raise the peak of memory, as
-    /// they are let go after the first frame; they are read when they are first shown.
+    /// they are let go after the first frame; they are read when they are first shown. So are the italic
+    /// faces, whose atlases are made when a text first draws with them (<see cref="DeferredAtlas"/>).
     /// </summary>
     static readonly string[] ShownLater = ["ad_", "gs_", "txt_", "Inter-"];
 
@@ -139,7 +140,8 @@ sealed class PicturePreload : IDisposable
     static bool IsOnFirstFrame(string file)
     {
         var name = Path.GetFileName(file);
-        return !ShownLater.Any(prefix => name.StartsWith(prefix, StringComparison.Ordinal));
+        return !ShownLater.Any(prefix => name.StartsWith(prefix, StringComparison.Ordinal))
+            && !name.EndsWith("Italic.ttf", StringComparison.Ordinal);
     }
 
     static string[] Files(string folder, string pattern)
@@ -223,7 +225,7 @@ sealed class PicturePreload : IDisposable
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Lets go of every picture not taken yet.</summary>
+    /// <summary>Lets go of every picture not taken yet, and gives the C library's freed pages back.</summary>
     public void Release()
     {
         foreach (var e in _entries.Values)
@@ -233,7 +235,21 @@ sealed class PicturePreload : IDisposable
                 if (e.Result is { } r) e.Free(r);
                 e.Result = null;
             }
+        GiveBackFreedPages();
     }
+
+    /// <summary>
+    /// The decoders' small blocks were taken from the C library's heaps of the worker threads; once freed
+    /// they stay resident there (about a megabyte) until the library is asked to give back what is free.
+    /// </summary>
+    static void GiveBackFreedPages()
+    {
+        try { _ = malloc_trim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not the GNU C library
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    static extern int malloc_trim(nuint pad);
 
     public void Dispose() => Release();
 }

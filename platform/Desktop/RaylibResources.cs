@@ -179,7 +179,7 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload, float p
     public void PrepareFont(Engine.Font font)
     {
         font.Native = LoadAtlas(font.RegularFile);
-        if (font.ItalicFile != null) font.NativeItalic = LoadAtlas(font.ItalicFile);
+        if (font.ItalicFile is { } italic) font.NativeItalic = new DeferredAtlas(() => LoadAtlas(italic), (GlyphAtlas)font.Native, italic);
     }
 
     GlyphAtlas LoadAtlas(string file)

@@ -15,7 +15,7 @@ sealed record WindowPlacement(int X, int Y, int Width, int Height)
         try
         {
             if (DataFile.Read(file, out _) is not { } bytes) return null;
-            var p = JsonSerializer.Deserialize<WindowPlacement>(bytes);
+            var p = JsonSerializer.Deserialize(bytes, WindowPlacementJson.Default.WindowPlacement);
             return p is { Width: >= 64 and <= 16384, Height: >= 64 and <= 16384 } ? p : null;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
@@ -29,7 +29,7 @@ sealed record WindowPlacement(int X, int Y, int Width, int Height)
         var file = Path.Combine(dataDir, FileName);
         try
         {
-            DataFile.WriteAtomically(file, JsonSerializer.SerializeToUtf8Bytes(this));
+            DataFile.WriteAtomically(file, JsonSerializer.SerializeToUtf8Bytes(this, WindowPlacementJson.Default.WindowPlacement));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -104,6 +104,105 @@ public sealed class RendererWindowTests : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
+    /// <summary>
+    /// A glyph's quad is larger than its strokes: where the strokes leave it uncovered, the background
+    /// must show through, whatever the atlas keeps of each texel (the coverage alone, read as alpha).
+    /// </summary>
+    [Fact]
+    public void Text_covers_only_its_strokes_and_takes_the_label_colour()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs an X display (run it under xvfb-run).");
+        var res = Path.Combine(_dir, "res");
+        Directory.CreateDirectory(Path.Combine(res, "Fonts"));
+        File.Copy(Path.Combine(DataFolder.Resources, "Fonts", "Rambla-Bold.ttf"), Path.Combine(res, "Fonts", "Rambla-Bold.ttf"));
+        var shot = Path.Combine(_dir, "text.png");
+        var options = new Options { ScreenWidth = 400, ScreenHeight = 400, Seconds = 0.3, Screenshot = shot };
+        int rc = DesktopHost.Run(options, Path.Combine(_dir, "data"), res, rt =>
+        {
+            rt.CameraOrthographicSize = 200;
+            var root = Element(rt, "root", null, 400, 400, 0, 0, img => img.Color = new EColor(0, 0.6f, 0));
+            var labelObj = new GameObject(rt, "label") { Size = new Vector2(360, 200) };
+            labelObj.SetParent(root);
+            var label = labelObj.AddComponent<Label>();
+            label.Font = rt.Resources.LoadFont("Fonts/Rambla-Bold");
+            label.Text = "HOH";
+            label.FontSize = 150;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.Color = new EColor(1, 0, 0);
+        });
+        Assert.Equal(0, rc);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            int red = 0, green = 0, other = 0;
+            for (int x = 20; x < 380; x++)
+                for (int y = 100; y < 300; y++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R > 215 && c.G < 40 && c.B < 40) red++;
+                    else if (c.R < 40 && Math.Abs(c.G - 153) < 40 && c.B < 40) green++;
+                    else if (c.B > 60 || c.R + c.G < 100) other++; // neither colour nor a blend of the two: white, black or grey boxes
+                }
+            Assert.True(red > 5000, $"red strokes: {red}");
+            Assert.True(green > 20000, $"background between and inside the letters: {green}");
+            Assert.True(other < 200, $"pixels of neither colour: {other}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>The italic face's atlas is made only when a text first draws with it, and then draws slanted glyphs.</summary>
+    [Fact]
+    public void Italic_markup_draws_slanted_glyphs_from_the_italic_face()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs an X display (run it under xvfb-run).");
+        var res = Path.Combine(_dir, "res");
+        Directory.CreateDirectory(Path.Combine(res, "Fonts"));
+        foreach (var face in new[] { "Rambla-Bold", "Rambla-BoldItalic" })
+            File.Copy(Path.Combine(DataFolder.Resources, "Fonts", face + ".ttf"), Path.Combine(res, "Fonts", face + ".ttf"));
+        var shot = Path.Combine(_dir, "italic.png");
+        var options = new Options { ScreenWidth = 400, ScreenHeight = 400, Seconds = 0.3, Screenshot = shot };
+        int rc = DesktopHost.Run(options, Path.Combine(_dir, "data"), res, rt =>
+        {
+            rt.CameraOrthographicSize = 200;
+            var root = Element(rt, "root", null, 400, 400, 0, 0, img => img.Color = new EColor(0, 0, 0));
+            foreach (var (name, text, y) in new[] { ("upright", "I", 100f), ("italic", "<i>I</i>", -100f) })
+            {
+                var o = new GameObject(rt, name) { Size = new Vector2(200, 200) };
+                o.SetParent(root);
+                o.LocalPosition = new Vector3(0, y, 0);
+                var label = o.AddComponent<Label>();
+                label.Font = rt.Resources.LoadFont("Fonts/Rambla-Bold");
+                label.Text = text;
+                label.FontSize = 120;
+                label.Alignment = TextAnchor.MiddleCenter;
+                label.Color = new EColor(1, 1, 1);
+            }
+        });
+        Assert.Equal(0, rc);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // The stroke's middle, left to right, near its top and its bottom: upright it stands straight, italic it leans right.
+            float Lean(int top, int bottom)
+            {
+                float Middle(int y)
+                {
+                    int sum = 0, count = 0;
+                    for (int x = 100; x < 300; x++)
+                        if (Raylib.GetImageColor(image, x, y).R > 128) { sum += x; count++; }
+                    Assert.True(count > 0, $"no stroke in row {y}");
+                    return (float)sum / count;
+                }
+                return Middle(top) - Middle(bottom);
+            }
+            Assert.InRange(Lean(70, 120), -1, 1);
+            Assert.True(Lean(270, 320) > 6, $"the italic stroke leans {Lean(270, 320)} pixels");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     static GameObject Element(Runtime rt, string name, GameObject? parent, float w, float h, float x, float y, Action<Engine.Image> setup)
     {
         var o = new GameObject(rt, name) { Size = new Vector2(w, h) };

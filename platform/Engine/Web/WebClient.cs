@@ -77,14 +77,28 @@ public interface IWebTransport
     Task<WebResponse> GetAsync(string url, WebLimits limits, CancellationToken cancel);
 }
 
-/// <summary>GET over HTTP(S) within the request's limits of time and size.</summary>
+/// <summary>
+/// GET over HTTP(S) within the request's limits of time and size. The HTTP stack is made at the first
+/// request: most runs send none for a while, and its libraries and code are not paged in until then.
+/// </summary>
 public sealed class HttpTransport : IWebTransport, IDisposable
 {
-    readonly HttpClient _client = new(new SocketsHttpHandler { MaxAutomaticRedirections = 5, ConnectTimeout = TimeSpan.FromSeconds(10) })
+    readonly object _gate = new();
+    HttpClient? _client;
+    bool _disposed;
+
+    HttpClient Client()
     {
-        // Each request carries its own time limit.
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _client ??= new(new SocketsHttpHandler { MaxAutomaticRedirections = 5, ConnectTimeout = TimeSpan.FromSeconds(10) })
+            {
+                // Each request carries its own time limit.
+                Timeout = Timeout.InfiniteTimeSpan,
+            };
+        }
+    }
 
     public async Task<WebResponse> GetAsync(string url, WebLimits limits, CancellationToken cancel)
     {
@@ -94,7 +108,7 @@ public sealed class HttpTransport : IWebTransport, IDisposable
         timeout.CancelAfter(limits.Timeout);
         try
         {
-            using var resp = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            using var resp = await Client().GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             var status = (int)resp.StatusCode;
             if (resp.Content.Headers.ContentLength > limits.MaxBytes) return new WebResponse(status, null, "response too large");
             await using var stream = await resp.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
@@ -119,7 +133,15 @@ public sealed class HttpTransport : IWebTransport, IDisposable
         }
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            _client?.Dispose();
+            _client = null;
+        }
+    }
 }
 
 /// <summary>Answers no request: every GET fails. For runs that must not reach the network.</summary>

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Glimmora.Tests.Engine;
 
-/// <summary>The window's glyph atlases: every glyph inside the picture, and no empty rows kept below them.</summary>
+/// <summary>The window's glyph atlases: every glyph's coverage inside the picture, and no empty rows kept below them.</summary>
 public class GlyphAtlasTests
 {
     [Theory]
@@ -18,6 +18,7 @@ public class GlyphAtlasTests
         {
             int w = r.Atlas.Width, h = r.Atlas.Height;
             Assert.True(r.Atlas.Mipmaps > 1);
+            Assert.Equal(PixelFormat.UncompressedGrayscale, r.Atlas.Format); // coverage alone, a byte a texel
             float bottom = 0;
             for (int i = 0; i < r.Count; i++)
             {
@@ -36,7 +37,7 @@ public class GlyphAtlasTests
             int covered = 0;
             for (int y = (int)ra.Y; y < (int)(ra.Y + ra.Height); y++)
                 for (int x = (int)ra.X; x < (int)(ra.X + ra.Width); x++)
-                    if (pixels[(y * w + x) * 2 + 1] > 128) covered++;
+                    if (pixels[y * w + x] > 128) covered++;
             Assert.True(covered > ra.Width * ra.Height / 10, $"{face}: the A covers {covered} pixels");
         }
         finally { r.Free(); }

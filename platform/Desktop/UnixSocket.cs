@@ -1,0 +1,50 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Glimmora.Desktop;
+
+/// <summary>
+/// Whether a Unix socket accepts a connection, asked of the C library directly. The runtime's sockets would
+/// do the same but bring their event thread, telemetry and libraries into every start, for one connect
+/// before the window opens.
+/// </summary>
+static unsafe class UnixSocket
+{
+    const int AF_UNIX = 1, SOCK_STREAM = 1, SOCK_CLOEXEC = 0x80000;
+    /// <summary>Bytes of a Linux sockaddr_un's path, its terminating zero included.</summary>
+    const int PathBytes = 108;
+
+    /// <summary>
+    /// True when <paramref name="name"/> (a path, or a name in the abstract namespace when it starts with a
+    /// zero character) accepts a connection, false when it does not, null when this cannot be asked here.
+    /// </summary>
+    public static bool? Connects(string name)
+    {
+        var path = Encoding.UTF8.GetBytes(name);
+        bool isAbstract = path.Length > 0 && path[0] == 0;
+        // A path needs its terminating zero; an abstract name is exactly its bytes.
+        if (path.Length + (isAbstract ? 0 : 1) > PathBytes) return false;
+        byte* address = stackalloc byte[2 + PathBytes];
+        new Span<byte>(address, 2 + PathBytes).Clear();
+        *(ushort*)address = AF_UNIX;
+        path.CopyTo(new Span<byte>(address + 2, PathBytes));
+        int length = 2 + path.Length + (isAbstract ? 0 : 1);
+        try
+        {
+            int fd = socket(AF_UNIX, SOCK_STREAM | SOCK_CLOEXEC, 0);
+            if (fd < 0) return false;
+            try { return connect(fd, address, length) == 0; }
+            finally { _ = close(fd); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    [DllImport("libc", EntryPoint = "socket")]
+    static extern int socket(int domain, int type, int protocol);
+
+    [DllImport("libc", EntryPoint = "connect")]
+    static extern int connect(int fd, byte* address, int length);
+
+    [DllImport("libc", EntryPoint = "close")]
+    static extern int close(int fd);
+}

@@ -1,0 +1,58 @@
+using System.Net.Sockets;
+using Glimmora.Desktop;
+
+namespace Glimmora.Tests.Engine;
+
+/// <summary>The check made before a window opens: a display whose socket answers is there, one whose socket does not is not.</summary>
+public sealed class DisplayCheckTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("glimmora-display-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    static Socket Listen(string name)
+    {
+        var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        s.Bind(new UnixDomainSocketEndPoint(name));
+        s.Listen(4);
+        return s;
+    }
+
+    [Fact]
+    public void A_server_listening_at_the_path_or_in_the_abstract_namespace_is_reached()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = Path.Combine(_dir, "X3");
+        using (Listen(path))
+            Assert.Null(DisplayCheck.Problem(path + ":3", null));
+
+        // The server gone, something left at its path: nothing answers there.
+        File.WriteAllText(path, "");
+        Assert.Equal($"the display {path}:3 cannot be reached", DisplayCheck.Problem(path + ":3", null));
+        // Unless a Wayland display is there too.
+        Assert.Null(DisplayCheck.Problem(path + ":3", "wayland-0"));
+
+        // X servers often listen under the same name in the abstract namespace, with no file at the path.
+        var abstractOnly = Path.Combine(_dir, "X4");
+        using (Listen("\0" + abstractOnly))
+            Assert.Null(DisplayCheck.Problem(abstractOnly + ":4", null));
+        Assert.NotNull(DisplayCheck.Problem(abstractOnly + ":4", null));
+    }
+
+    [Theory]
+    [InlineData(null, null, "there is no display (DISPLAY is not set)")]
+    [InlineData("", "wayland-0", null)]
+    [InlineData("nonsense", null, "the display \"nonsense\" is not a display name such as :0")]
+    [InlineData(":99999", null, "the display \":99999\" is not a display name such as :0")]
+    public void Names_that_are_no_display_say_why(string? display, string? wayland, string? problem) =>
+        Assert.Equal(problem, DisplayCheck.Problem(display, wayland));
+
+    [Fact]
+    public void A_path_too_long_for_a_socket_address_is_not_reached()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = Path.Combine(_dir, new string('x', 120));
+        File.WriteAllText(path, "");
+        Assert.NotNull(DisplayCheck.Problem(path + ":0", null));
+    }
+}
