@@ -83,6 +83,7 @@ public sealed class PreferenceStoreTests : IDisposable
         using var cancel = new CancellationTokenSource();
         var seen = new List<string>();
         var bad = new List<string>();
+        using var reading = new ManualResetEventSlim();
         var reader = Task.Run(() =>
         {
             while (!cancel.IsCancellationRequested)
@@ -94,10 +95,13 @@ public sealed class PreferenceStoreTests : IDisposable
                 {
                     using var doc = JsonDocument.Parse(text);
                     seen.Add(doc.RootElement.GetProperty("v").GetString()!);
+                    reading.Set();
                 }
                 catch (Exception e) when (e is JsonException or KeyNotFoundException) { bad.Add(text); }
             }
         });
+        // The writes begin once the reader reads, so that a busy machine cannot leave it nothing to read.
+        Assert.True(reading.Wait(TimeSpan.FromSeconds(30)), "the reader never read the file");
         for (int i = 1; i <= 300; i++)
         {
             store.SetString("v", i.ToString());

@@ -57,14 +57,16 @@ public class WebRequestTests
         server.Pictures["/to-file"] = c => { c.Response.Redirect("file:///etc/passwd"); return Task.CompletedTask; };
         using var http = new HttpTransport();
         var limits = new WebLimits(TimeSpan.FromSeconds(0.5), 1000);
+        // The size cases get time to spare, so that a busy machine cannot turn them into time-outs.
+        var sizeLimit = new WebLimits(TimeSpan.FromSeconds(30), 1000);
 
         Assert.Equal("timed out", (await http.GetAsync(server.Address + "/slow", limits, default)).Error);
         Assert.Equal("timed out", (await http.GetAsync(server.Address + "/dribble", limits, default)).Error);
-        Assert.Equal("response too large", (await http.GetAsync(server.Address + "/big", limits, default)).Error);
-        var small = await http.GetAsync(server.Address + "/small", limits, default);
+        Assert.Equal("response too large", (await http.GetAsync(server.Address + "/big", sizeLimit, default)).Error);
+        var small = await http.GetAsync(server.Address + "/small", sizeLimit, default);
         Assert.Null(small.Error);
         Assert.Equal(1000, small.Body!.Length);
-        Assert.NotNull((await http.GetAsync(server.Address + "/to-file", limits, default)).Error);
+        Assert.NotNull((await http.GetAsync(server.Address + "/to-file", sizeLimit, default)).Error);
         Assert.Equal("not an http or https URL", (await http.GetAsync("file:///etc/passwd", limits, default)).Error);
     }
 }
