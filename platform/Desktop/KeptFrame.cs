@@ -113,6 +113,10 @@ sealed class KeptFrame : IDisposable
         return true;
     }
 
+    // Raylib-cs binds rlBlitFramebuffer without its arguments; this is its native signature (corners, not sizes).
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    internal static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+
     /// <summary>True for Mesa's software renderers, whose swap copies the back buffer and keeps it.</summary>
     bool IsSoftwareRenderer()
     {

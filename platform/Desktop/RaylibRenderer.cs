@@ -36,6 +36,9 @@ readonly record struct Viewport(float X, float Y, float Width, float Height, flo
 /// </summary>
 sealed class RaylibRenderer : IDisposable
 {
+    const uint GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_FRAMEBUFFER = 0x8D40;
+    const int GL_COLOR_BUFFER_BIT = 0x4000;
+
     readonly KeptFrame _frame = new();
     readonly FrameDamage _damage = new();
     readonly Underlays _underlays = new();
@@ -101,14 +104,13 @@ sealed class RaylibRenderer : IDisposable
             _frame.Changed(region);
             if (under != null)
             {
-                // Copied as a quad, one texel a pixel, without blending (see KeptFrame.Show).
                 Rlgl.DrawRenderBatchActive();
                 Raylib.EndScissorMode();
-                Rlgl.DisableColorBlend();
-                Raylib.DrawTexturePro(under.Texture.Texture, new Rectangle(0, 0, region.Width, -region.Height),
-                    new Rectangle(region.X, region.Y, region.Width, region.Height), Vector2.Zero, 0, RColor.White);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableColorBlend();
+                int y0 = list.WindowHeight - region.Bottom;
+                Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, under.Texture.Id);
+                Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, _frame.Target.Id);
+                KeptFrame.BlitFramebuffer(0, 0, region.Width, region.Height, region.X, y0, region.Right, y0 + region.Height, GL_COLOR_BUFFER_BIT);
+                Rlgl.BindFramebuffer(GL_FRAMEBUFFER, _frame.Target.Id);
             }
             pixels += Fill(list, region, from, list.Count, PixelRect.Empty, ref calls);
         }
