@@ -111,28 +111,8 @@ public sealed class RendererWindowTests : IDisposable
     [Fact]
     public void Text_covers_only_its_strokes_and_takes_the_label_colour()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs an X display (run it under xvfb-run).");
-        var res = Path.Combine(_dir, "res");
-        Directory.CreateDirectory(Path.Combine(res, "Fonts"));
-        File.Copy(Path.Combine(DataFolder.Resources, "Fonts", "Rambla-Bold.ttf"), Path.Combine(res, "Fonts", "Rambla-Bold.ttf"));
-        var shot = Path.Combine(_dir, "text.png");
-        var options = new Options { ScreenWidth = 400, ScreenHeight = 400, Seconds = 0.3, Screenshot = shot };
-        int rc = DesktopHost.Run(options, Path.Combine(_dir, "data"), res, rt =>
-        {
-            rt.CameraOrthographicSize = 200;
-            var root = Element(rt, "root", null, 400, 400, 0, 0, img => img.Color = new EColor(0, 0.6f, 0));
-            var labelObj = new GameObject(rt, "label") { Size = new Vector2(360, 200) };
-            labelObj.SetParent(root);
-            var label = labelObj.AddComponent<Label>();
-            label.Font = rt.Resources.LoadFont("Fonts/Rambla-Bold");
-            label.Text = "HOH";
-            label.FontSize = 150;
-            label.Alignment = TextAnchor.MiddleCenter;
-            label.Color = new EColor(1, 0, 0);
-        });
-        Assert.Equal(0, rc);
-
-        var image = Raylib.LoadImage(shot);
+        var image = ShootLabels("text.png", ["Rambla-Bold"], new EColor(0, 0.6f, 0), (rt, root) =>
+            AddLabel(rt, root, "label", "HOH", 360, 0, 150, new EColor(1, 0, 0)));
         try
         {
             int red = 0, green = 0, other = 0;
@@ -155,33 +135,11 @@ public sealed class RendererWindowTests : IDisposable
     [Fact]
     public void Italic_markup_draws_slanted_glyphs_from_the_italic_face()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs an X display (run it under xvfb-run).");
-        var res = Path.Combine(_dir, "res");
-        Directory.CreateDirectory(Path.Combine(res, "Fonts"));
-        foreach (var face in new[] { "Rambla-Bold", "Rambla-BoldItalic" })
-            File.Copy(Path.Combine(DataFolder.Resources, "Fonts", face + ".ttf"), Path.Combine(res, "Fonts", face + ".ttf"));
-        var shot = Path.Combine(_dir, "italic.png");
-        var options = new Options { ScreenWidth = 400, ScreenHeight = 400, Seconds = 0.3, Screenshot = shot };
-        int rc = DesktopHost.Run(options, Path.Combine(_dir, "data"), res, rt =>
+        var image = ShootLabels("italic.png", ["Rambla-Bold", "Rambla-BoldItalic"], new EColor(0, 0, 0), (rt, root) =>
         {
-            rt.CameraOrthographicSize = 200;
-            var root = Element(rt, "root", null, 400, 400, 0, 0, img => img.Color = new EColor(0, 0, 0));
-            foreach (var (name, text, y) in new[] { ("upright", "I", 100f), ("italic", "<i>I</i>", -100f) })
-            {
-                var o = new GameObject(rt, name) { Size = new Vector2(200, 200) };
-                o.SetParent(root);
-                o.LocalPosition = new Vector3(0, y, 0);
-                var label = o.AddComponent<Label>();
-                label.Font = rt.Resources.LoadFont("Fonts/Rambla-Bold");
-                label.Text = text;
-                label.FontSize = 120;
-                label.Alignment = TextAnchor.MiddleCenter;
-                label.Color = new EColor(1, 1, 1);
-            }
+            AddLabel(rt, root, "upright", "I", 200, 100, 120, new EColor(1, 1, 1));
+            AddLabel(rt, root, "italic", "<i>I</i>", 200, -100, 120, new EColor(1, 1, 1));
         });
-        Assert.Equal(0, rc);
-
-        var image = Raylib.LoadImage(shot);
         try
         {
             // The stroke's middle, left to right, near its top and its bottom: upright it stands straight, italic it leans right.
@@ -201,6 +159,41 @@ public sealed class RendererWindowTests : IDisposable
             Assert.True(Lean(270, 320) > 6, $"the italic stroke leans {Lean(270, 320)} pixels");
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>
+    /// Draws a 400 x 400 window of <paramref name="background"/> with the labels <paramref name="addLabels"/>
+    /// puts on it, in faces copied from the game's own, and returns its screenshot (the caller unloads it).
+    /// </summary>
+    Raylib_cs.Image ShootLabels(string name, string[] faces, EColor background, Action<Runtime, GameObject> addLabels)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs an X display (run it under xvfb-run).");
+        var res = Path.Combine(_dir, "res");
+        Directory.CreateDirectory(Path.Combine(res, "Fonts"));
+        foreach (var face in faces)
+            File.Copy(Path.Combine(DataFolder.Resources, "Fonts", face + ".ttf"), Path.Combine(res, "Fonts", face + ".ttf"), overwrite: true);
+        var shot = Path.Combine(_dir, name);
+        var options = new Options { ScreenWidth = 400, ScreenHeight = 400, Seconds = 0.3, Screenshot = shot };
+        int rc = DesktopHost.Run(options, Path.Combine(_dir, "data"), res, rt =>
+        {
+            rt.CameraOrthographicSize = 200;
+            addLabels(rt, Element(rt, "root", null, 400, 400, 0, 0, img => img.Color = background));
+        });
+        Assert.Equal(0, rc);
+        return Raylib.LoadImage(shot);
+    }
+
+    static void AddLabel(Runtime rt, GameObject root, string name, string text, float width, float y, int size, EColor color)
+    {
+        var o = new GameObject(rt, name) { Size = new Vector2(width, 200) };
+        o.SetParent(root);
+        o.LocalPosition = new Vector3(0, y, 0);
+        var label = o.AddComponent<Label>();
+        label.Font = rt.Resources.LoadFont("Fonts/Rambla-Bold");
+        label.Text = text;
+        label.FontSize = size;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = color;
     }
 
     static GameObject Element(Runtime rt, string name, GameObject? parent, float w, float h, float x, float y, Action<Engine.Image> setup)
