@@ -97,6 +97,7 @@ sealed class DrawList : IDrawTarget
             return;
         }
         var tex = picture.Gpu;
+        if (tex.Id == 0) return; // its pixels could not be read once the window was open: nothing to draw
         bool opaque = picture.Opaque;
         var mode = image.DrawMode;
         if (mode == ImageDrawMode.Tiled)

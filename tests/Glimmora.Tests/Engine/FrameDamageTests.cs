@@ -186,4 +186,17 @@ public class FrameDamageTests
         }
         Assert.True(skipped > 0, "some region started above the root");
     }
+
+    [Fact]
+    public void A_picture_that_never_reached_the_graphics_side_draws_nothing_rather_than_a_white_box()
+    {
+        using var host = Scene();
+        var notUploaded = new RaylibTexture(0, 40, 40, "missing.png");
+        var o = EngineFixture.Box(host, "picture", 40, 40, host.Find("root"), 0, 0);
+        o.AddComponent<Image>().Sprite = new Sprite("missing", new Texture(40, 40, notUploaded));
+        var list = Record(host);
+        for (int i = 0; i < list.Count; i++)
+            foreach (var q in list.QuadsOf(list[i]))
+                Assert.False(q.Textured, "a quad of a texture that is not there");
+    }
 }
