@@ -37,6 +37,8 @@ public static class DisplayCheck
         foreach (var name in new[] { path, "\0" + path })
         {
             if (name[0] != '\0' && !File.Exists(path)) continue;
+            // Listed as listening is enough; only a socket not listed (another network namespace's, say) is tried.
+            if (OperatingSystem.IsLinux() && UnixSocket.Listening(name) == true) return true;
             if ((OperatingSystem.IsLinux() ? UnixSocket.Connects(name) : null) ?? ConnectsThroughRuntime(name)) return true;
         }
         return false;

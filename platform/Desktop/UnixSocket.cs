@@ -39,6 +39,36 @@ static unsafe class UnixSocket
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
 
+    /// <summary>
+    /// True when the system's list of Unix sockets (Linux: /proc/net/unix) shows a stream socket listening
+    /// at <paramref name="name"/> (a name in the abstract namespace starts with a zero character); null when
+    /// the list cannot be read. Nothing connects: an X server sent a connection that closes at once only
+    /// answers the window's own connection some 30 ms later.
+    /// </summary>
+    public static bool? Listening(string name)
+    {
+        try { return Listening(File.ReadLines("/proc/net/unix"), name); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary><see cref="Listening(string)"/> over the lines of such a list.</summary>
+    public static bool Listening(IEnumerable<string> lines, string name)
+    {
+        const int Listen = 0x10000, Stream = 1; // __SO_ACCEPTCON, SOCK_STREAM
+        // The list shows an abstract name's zero bytes as '@'.
+        string shown = name.Length > 0 && name[0] == '\0' ? "@" + name[1..] : name;
+        foreach (var line in lines)
+        {
+            // Num: RefCount Protocol Flags Type St Inode Path; the path may hold spaces and comes last.
+            var f = line.Split(' ', 8, StringSplitOptions.RemoveEmptyEntries);
+            if (f.Length < 8 || f[7] != shown) continue;
+            if (int.TryParse(f[3], System.Globalization.NumberStyles.HexNumber, null, out int flags) && (flags & Listen) != 0
+                && int.TryParse(f[4], System.Globalization.NumberStyles.HexNumber, null, out int type) && type == Stream)
+                return true;
+        }
+        return false;
+    }
+
     [DllImport("libc", EntryPoint = "socket")]
     static extern int socket(int domain, int type, int protocol);
 

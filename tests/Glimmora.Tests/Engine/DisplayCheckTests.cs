@@ -55,4 +55,26 @@ public sealed class DisplayCheckTests : IDisposable
         File.WriteAllText(path, "");
         Assert.NotNull(DisplayCheck.Problem(path + ":0", null));
     }
+
+    static readonly string[] SocketList =
+    [
+        "Num       RefCount Protocol Flags    Type St Inode Path",
+        "0000000000000000: 00000002 00000000 00010000 0001 01 20544 @/tmp/.X11-unix/X0",
+        "0000000000000000: 00000002 00000000 00010000 0001 01 20545 /tmp/.X11-unix/X0",
+        "0000000000000000: 00000003 00000000 00000000 0001 03 20546 /tmp/.X11-unix/X1",
+        "0000000000000000: 00000002 00000000 00010000 0002 01 20547 /tmp/.X11-unix/X2",
+        "0000000000000000: 00000002 00000000 00010000 0001 01 20548 /tmp/a folder/X3",
+        "0000000000000000: 00000002 00000000 00000000 0001 01 20549",
+    ];
+
+    [Theory]
+    [InlineData("/tmp/.X11-unix/X0", true)]
+    [InlineData("\0/tmp/.X11-unix/X0", true)]
+    [InlineData("/tmp/.X11-unix/X1", false)] // a connection, not a server listening
+    [InlineData("/tmp/.X11-unix/X2", false)] // not a stream socket
+    [InlineData("/tmp/a folder/X3", true)]
+    [InlineData("\0/tmp/a folder/X3", false)]
+    [InlineData("/tmp/.X11-unix/X9", false)]
+    public void The_system_list_of_sockets_shows_a_server_listening_at_the_name(string name, bool listening) =>
+        Assert.Equal(listening, UnixSocket.Listening(SocketList, name));
 }
