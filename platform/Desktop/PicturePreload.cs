@@ -75,14 +75,25 @@ sealed class PicturePreload : IDisposable
 
     PicturePreload() { }
 
+    /// <summary>Finding the files and queueing them, done on a worker; everything else waits for it.</summary>
+    Task _setup = Task.CompletedTask;
+
     /// <summary>
     /// Starts decoding every picture of the resource folder for a window showing about
-    /// <paramref name="pixelsPerUnit"/> window pixels a layout unit.
+    /// <paramref name="pixelsPerUnit"/> window pixels a layout unit. Even listing the files is done on a
+    /// worker, so that the caller goes on at once.
     /// </summary>
     public static PicturePreload Start(string resourceRoot, float pixelsPerUnit)
     {
-        KeepLargeBlocksApart();
         var p = new PicturePreload();
+        p._setup = Task.Run(() => p.Queue(resourceRoot, pixelsPerUnit));
+        return p;
+    }
+
+    void Queue(string resourceRoot, float pixelsPerUnit)
+    {
+        KeepLargeBlocksApart();
+        var p = this;
         var images = Path.Combine(resourceRoot, "Images");
         p.ReadDensities(Path.Combine(images, "sprites.json"));
         // The longest decodes first, so that none starts last: a face renders in about the time a picture
@@ -92,7 +103,7 @@ sealed class PicturePreload : IDisposable
             work.Add((FaceCost, p._entries[file] = new Entry(() => GlyphAtlas.Render(file), a => ((GlyphAtlas.Rendered)a).Free())));
         foreach (var file in Files(images, "*.png").Where(IsOnFirstFrame))
         {
-            int level = p.LevelFor(file, pixelsPerUnit);
+            int level = p.LevelAt(file, pixelsPerUnit);
             work.Add((Length(file), p._entries[file] = new Entry(() => Decode(file, level), d => Raylib.UnloadImage(((Decoded)d).Image))));
         }
         var queue = new ConcurrentQueue<Entry>(work.OrderByDescending(w => w.Cost).Select(w => w.Entry));
@@ -119,7 +130,6 @@ sealed class PicturePreload : IDisposable
                     }
                 }
             });
-        return p;
     }
 
     /// <summary>
@@ -157,19 +167,35 @@ sealed class PicturePreload : IDisposable
     }
 
     /// <summary>Layout units of a sprite's file per pixel of it (its density), from the sprites' metadata.</summary>
-    public float DensityOf(string file) =>
+    public float DensityOf(string file)
+    {
+        Ready();
+        return DensityAt(file);
+    }
+
+    float DensityAt(string file) =>
         _density.TryGetValue(Path.GetFileNameWithoutExtension(file), out var d) ? d : _defaultDensity;
 
     /// <summary>The mip level whose texels are the window's pixels or finer: every level above it would only be averaged away.</summary>
     public int LevelFor(string file, float pixelsPerUnit)
     {
+        Ready();
+        return LevelAt(file, pixelsPerUnit);
+    }
+
+    int LevelAt(string file, float pixelsPerUnit)
+    {
         if (pixelsPerUnit <= 0) return 0;
-        double texelsPerPixel = DensityOf(file) / pixelsPerUnit;
+        double texelsPerPixel = DensityAt(file) / pixelsPerUnit;
         return texelsPerPixel < 2 ? 0 : (int)Math.Floor(Math.Log2(texelsPerPixel) + 1e-4);
     }
 
     /// <summary>True when <paramref name="file"/> is decoded in advance (or was, and has been taken).</summary>
-    public bool Holds(string file) => _entries.ContainsKey(file);
+    public bool Holds(string file)
+    {
+        Ready();
+        return _entries.ContainsKey(file);
+    }
 
     /// <summary>The picture decoded in advance, now owned by the caller; null when it was not (or could not be).</summary>
     public Decoded? TakePicture(string file) => Take(file) as Decoded;
@@ -179,6 +205,7 @@ sealed class PicturePreload : IDisposable
 
     object? Take(string file)
     {
+        Ready();
         if (!_entries.TryGetValue(file, out var e)) return null;
         lock (e)
         {
@@ -228,6 +255,7 @@ sealed class PicturePreload : IDisposable
     /// <summary>Lets go of every picture not taken yet, and gives the C library's freed pages back.</summary>
     public void Release()
     {
+        Ready();
         foreach (var e in _entries.Values)
             lock (e)
             {
@@ -252,4 +280,7 @@ sealed class PicturePreload : IDisposable
     static extern int malloc_trim(nuint pad);
 
     public void Dispose() => Release();
+
+    /// <summary>Waits until the files are found and queued.</summary>
+    void Ready() => _setup.GetAwaiter().GetResult();
 }
