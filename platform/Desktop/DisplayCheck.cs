@@ -34,11 +34,13 @@ public static class DisplayCheck
     /// <summary>True when the X server's socket answers, at its path or at the same name in the abstract namespace.</summary>
     static bool ReachesSocket(string path)
     {
-        foreach (var name in new[] { path, "\0" + path })
+        string[] names = [path, "\0" + path];
+        // Listed as listening is enough, and nothing connects to the server before the window does.
+        if (OperatingSystem.IsLinux() && UnixSocket.Listening(names) == true) return true;
+        // Only a socket not in the list (another network namespace's, say) is tried.
+        foreach (var name in names)
         {
             if (name[0] != '\0' && !File.Exists(path)) continue;
-            // Listed as listening is enough; only a socket not listed (another network namespace's, say) is tried.
-            if (OperatingSystem.IsLinux() && UnixSocket.Listening(name) == true) return true;
             if ((OperatingSystem.IsLinux() ? UnixSocket.Connects(name) : null) ?? ConnectsThroughRuntime(name)) return true;
         }
         return false;

@@ -47,8 +47,6 @@ sealed class GlyphAtlas
         _fallback = _index.GetValueOrDefault('?');
     }
 
-    public Raylib_cs.Font Font => _font;
-
     /// <summary>Pixel height (ascent to descent) of the glyphs in an atlas; larger texts are scaled up from it.</summary>
     public const int AtlasSize = 96;
     const int Padding = 4;
@@ -144,7 +142,7 @@ sealed class GlyphAtlas
         _uploaded = false;
     }
 
-    public Texture2D Texture => Font.Texture;
+    public Texture2D Texture => _font.Texture;
 
     /// <summary>
     /// Where glyph <paramref name="codepoint"/> is in the atlas and where it lands, for a glyph box whose
@@ -153,7 +151,7 @@ sealed class GlyphAtlas
     public void Place(int codepoint, float x, float top, float size, out Rectangle src, out Rectangle dest)
     {
         int i = _index.TryGetValue(codepoint, out int found) ? found : _fallback;
-        float k = size / Font.BaseSize, pad = Font.GlyphPadding;
+        float k = size / _font.BaseSize, pad = _font.GlyphPadding;
         var r = _recs[i];
         src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
         dest = new Rectangle(x + _offsetX[i] * k - pad * k, top + _offsetY[i] * k - pad * k, (r.Width + 2 * pad) * k, (r.Height + 2 * pad) * k);

@@ -93,18 +93,17 @@ sealed class PicturePreload : IDisposable
     void Queue(string resourceRoot, float pixelsPerUnit)
     {
         KeepLargeBlocksApart();
-        var p = this;
         var images = Path.Combine(resourceRoot, "Images");
-        p.ReadDensities(Path.Combine(images, "sprites.json"));
+        ReadDensities(Path.Combine(images, "sprites.json"));
         // The longest decodes first, so that none starts last: a face renders in about the time a picture
         // of FaceCost bytes decodes.
         var work = new List<(long Cost, Entry Entry)>();
         foreach (var file in Files(Path.Combine(resourceRoot, "Fonts"), "*.ttf").Where(IsOnFirstFrame))
-            work.Add((FaceCost, p._entries[file] = new Entry(() => GlyphAtlas.Render(file), a => ((GlyphAtlas.Rendered)a).Free())));
+            work.Add((FaceCost, _entries[file] = new Entry(() => GlyphAtlas.Render(file), a => ((GlyphAtlas.Rendered)a).Free())));
         foreach (var file in Files(images, "*.png").Where(IsOnFirstFrame))
         {
-            int level = p.LevelAt(file, pixelsPerUnit);
-            work.Add((Length(file), p._entries[file] = new Entry(() => Decode(file, level), d => Raylib.UnloadImage(((Decoded)d).Image))));
+            int level = LevelAt(file, pixelsPerUnit);
+            work.Add((Length(file), _entries[file] = new Entry(() => Decode(file, level), d => Raylib.UnloadImage(((Decoded)d).Image))));
         }
         var queue = new ConcurrentQueue<Entry>(work.OrderByDescending(w => w.Cost).Select(w => w.Entry));
         for (int w = 0; w < Math.Min(Workers, Math.Max(1, Environment.ProcessorCount - 1)); w++)

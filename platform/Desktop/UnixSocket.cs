@@ -4,9 +4,9 @@ using System.Text;
 namespace Glimmora.Desktop;
 
 /// <summary>
-/// Whether a Unix socket accepts a connection, asked of the C library directly. The runtime's sockets would
-/// do the same but bring their event thread, telemetry and libraries into every start, for one connect
-/// before the window opens.
+/// Whether a Unix socket is listening, read from the system's list of sockets, or accepts a connection,
+/// asked of the C library directly. The runtime's sockets would do the same but bring their event thread,
+/// telemetry and libraries into every start, for one connect before the window opens.
 /// </summary>
 static unsafe class UnixSocket
 {
@@ -41,27 +41,27 @@ static unsafe class UnixSocket
 
     /// <summary>
     /// True when the system's list of Unix sockets (Linux: /proc/net/unix) shows a stream socket listening
-    /// at <paramref name="name"/> (a name in the abstract namespace starts with a zero character); null when
-    /// the list cannot be read. Nothing connects: an X server sent a connection that closes at once only
+    /// at one of <paramref name="names"/> (a name in the abstract namespace starts with a zero character);
+    /// null when the list cannot be read. Nothing connects: an X server sent a connection that closes at once only
     /// answers the window's own connection some 30 ms later.
     /// </summary>
-    public static bool? Listening(string name)
+    public static bool? Listening(IReadOnlyCollection<string> names)
     {
-        try { return Listening(File.ReadLines("/proc/net/unix"), name); }
+        try { return Listening(File.ReadLines("/proc/net/unix"), names); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    /// <summary><see cref="Listening(string)"/> over the lines of such a list.</summary>
-    public static bool Listening(IEnumerable<string> lines, string name)
+    /// <summary><see cref="Listening(IReadOnlyCollection{string})"/> over the lines of such a list.</summary>
+    public static bool Listening(IEnumerable<string> lines, IReadOnlyCollection<string> names)
     {
         const int Listen = 0x10000, Stream = 1; // __SO_ACCEPTCON, SOCK_STREAM
         // The list shows an abstract name's zero bytes as '@'.
-        string shown = name.Length > 0 && name[0] == '\0' ? "@" + name[1..] : name;
+        var shown = names.Select(n => n.Length > 0 && n[0] == '\0' ? "@" + n[1..] : n).ToHashSet(StringComparer.Ordinal);
         foreach (var line in lines)
         {
             // Num: RefCount Protocol Flags Type St Inode Path; the path may hold spaces and comes last.
             var f = line.Split(' ', 8, StringSplitOptions.RemoveEmptyEntries);
-            if (f.Length < 8 || f[7] != shown) continue;
+            if (f.Length < 8 || !shown.Contains(f[7])) continue;
             if (int.TryParse(f[3], System.Globalization.NumberStyles.HexNumber, null, out int flags) && (flags & Listen) != 0
                 && int.TryParse(f[4], System.Globalization.NumberStyles.HexNumber, null, out int type) && type == Stream)
                 return true;
