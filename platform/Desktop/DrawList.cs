@@ -33,6 +33,12 @@ sealed class DrawList : IDrawTarget
         public PixelRect Clip, Bounds;
         /// <summary>Pixels one of its quads paints wholly opaque (empty when none): what lies below there is hidden.</summary>
         public PixelRect Cover;
+        /// <summary>
+        /// For a shade (a single plain black translucent quad, such as the dimming behind a dialog): the pixels
+        /// it darkens wholly, and its opacity; empty and 0 for any other element.
+        /// </summary>
+        public PixelRect Shade;
+        public byte ShadeAlpha;
         public ulong Key;
     }
 
@@ -259,6 +265,12 @@ sealed class DrawList : IDrawTarget
         }
         e.Bounds = bounds.Intersect(window);
         e.Cover = cover;
+        ref var only = ref _quads[first];
+        if (n == 1 && !only.Textured && only.Tint is { R: 0, G: 0, B: 0, A: > 0 and < 255 } shade)
+        {
+            e.Shade = PixelRect.Inside(only.Dest.X, only.Dest.Y, only.Dest.X + only.Dest.Width, only.Dest.Y + only.Dest.Height).Intersect(window);
+            e.ShadeAlpha = shade.A;
+        }
         e.Key = key.Value;
         if (Count == _elements.Length) Array.Resize(ref _elements, _elements.Length * 2);
         _elements[Count++] = e;
@@ -273,6 +285,34 @@ sealed class DrawList : IDrawTarget
         for (int i = to - 1; i >= from; i--)
             if (_elements[i].Cover.Contains(region)) return i;
         return -1;
+    }
+
+    /// <summary>
+    /// Folds the shades among elements <paramref name="from"/> to <paramref name="to"/> (excluded) that darken
+    /// all of <paramref name="region"/> into the colours of the elements below them, for a region drawn from
+    /// black or from an opaque element. Blending is linear in the colour, so drawing every element below a
+    /// shade with its colour multiplied by the shade's transparency, and the shade not at all, gives the same
+    /// pixels as blending the shade over them, and the region is not filled once more for it. Sets each
+    /// element's colour factor in <paramref name="factors"/> (indexed from <paramref name="from"/>; a shade's
+    /// is negative: left out) and returns false, leaving them unset, when no shade covers the region.
+    /// </summary>
+    public bool FoldShades(PixelRect region, int from, int to, Span<float> factors)
+    {
+        int top = to - 1;
+        while (top >= from && !(_elements[top].ShadeAlpha > 0 && _elements[top].Shade.Contains(region))) top--;
+        if (top < from) return false;
+        float f = 1;
+        for (int i = to - 1; i >= from; i--)
+        {
+            ref readonly var e = ref _elements[i];
+            if (e.ShadeAlpha > 0 && e.Shade.Contains(region))
+            {
+                f *= (255 - e.ShadeAlpha) / 255f;
+                factors[i - from] = -1;
+            }
+            else factors[i - from] = f;
+        }
+        return true;
     }
 
     /// <summary>A 64-bit hash of an element's drawing, word by word (the mixing of xxHash64).</summary>

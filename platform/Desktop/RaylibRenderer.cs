@@ -44,6 +44,7 @@ sealed class RaylibRenderer : IDisposable
     readonly Underlays _underlays = new();
     readonly List<(PixelRect Region, int From, Underlays.Entry? Under)> _plan = new();
     DrawList _drawn = new(), _next = new();
+    float[] _factors = new float[256];
     bool _hasDrawn;
 
     /// <summary>Draws every frame whole, with no kept picture to draw on and no underlays: for comparing, as bench/ does.</summary>
@@ -151,19 +152,25 @@ sealed class RaylibRenderer : IDisposable
     /// clipped to it; when <paramref name="from"/> is 0 the region is cleared first. Pixels are window pixels;
     /// <paramref name="origin"/> is where the target's top-left lies in the window (and an empty size).
     /// </summary>
-    static long Fill(DrawList list, PixelRect region, int from, int to, PixelRect origin, ref int calls)
+    long Fill(DrawList list, PixelRect region, int from, int to, PixelRect origin, ref int calls)
     {
         long pixels = 0;
         var current = region;
         Scissor(region, origin);
         // What an opaque element above hides is not drawn, nor cleared.
         int hidden = list.TopmostCover(region, from, to);
+        bool fromBlack = hidden >= 0 || from == 0;
         if (hidden >= 0) from = hidden;
         else if (from == 0) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        // A shade over all of a region drawn from black or an opaque element darkens what is below it instead.
+        if (_factors.Length < to - from) _factors = new float[Math.Max(to - from, 2 * _factors.Length)];
+        bool folded = fromBlack && !Whole && list.FoldShades(region, from, to, _factors);
         for (int i = from; i < to; i++)
         {
             ref readonly var e = ref list[i];
             if (!e.Bounds.Intersects(region)) continue;
+            float factor = folded ? _factors[i - from] : 1;
+            if (factor < 0) continue;
             var clip = e.Clipped ? region.Intersect(e.Clip) : region;
             if (clip.IsEmpty) continue;
             if (clip != current) Scissor(current = clip, origin);
@@ -171,14 +178,18 @@ sealed class RaylibRenderer : IDisposable
             {
                 var cover = PixelRect.Covering(q.Dest.X, q.Dest.Y, q.Dest.X + q.Dest.Width, q.Dest.Y + q.Dest.Height).Intersect(clip);
                 if (cover.IsEmpty) continue;
-                if (q.Textured) Raylib.DrawTexturePro(q.Texture, q.Src, q.Dest, Vector2.Zero, 0, q.Tint);
-                else Raylib.DrawRectangleRec(q.Dest, q.Tint);
+                var tint = factor < 1 ? Darkened(q.Tint, factor) : q.Tint;
+                if (q.Textured) Raylib.DrawTexturePro(q.Texture, q.Src, q.Dest, Vector2.Zero, 0, tint);
+                else Raylib.DrawRectangleRec(q.Dest, tint);
                 pixels += cover.Area;
                 calls++;
             }
         }
         return pixels;
     }
+
+    static RColor Darkened(RColor c, float factor) =>
+        new((byte)MathF.Round(c.R * factor), (byte)MathF.Round(c.G * factor), (byte)MathF.Round(c.B * factor), c.A);
 
     /// <summary>Puts the kept picture on the window; call between BeginDrawing and EndDrawing.</summary>
     public void Show() => _frame.Show();

@@ -42,16 +42,18 @@ public class FrameDamageTests
     }
 
     /// <summary>The frame's pixels as the renderer would blend them: each quad fills the pixels whose centres it holds.</summary>
-    static Vector4[] Paint(DrawList list, int from = 0)
+    static Vector4[] Paint(DrawList list, int from = 0, float[]? factors = null)
     {
         var px = new Vector4[Size * Size];
         for (int i = from; i < list.Count; i++)
         {
             var e = list[i];
+            float factor = factors?[i - from] ?? 1;
+            if (factor < 0) continue;
             var clip = e.Clipped ? e.Clip : new PixelRect(0, 0, Size, Size);
             foreach (var q in list.QuadsOf(e))
             {
-                var c = new Vector4(q.Tint.R, q.Tint.G, q.Tint.B, q.Tint.A) / 255f;
+                var c = new Vector4(q.Tint.R * factor, q.Tint.G * factor, q.Tint.B * factor, q.Tint.A) / 255f;
                 for (int y = Math.Max(0, clip.Y); y < Math.Min(Size, clip.Bottom); y++)
                     for (int x = Math.Max(0, clip.X); x < Math.Min(Size, clip.Right); x++)
                     {
@@ -185,6 +187,47 @@ public class FrameDamageTests
             }
         }
         Assert.True(skipped > 0, "some region started above the root");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_region_under_a_shade_drawn_darkened_shows_what_blending_the_shade_shows(int seed)
+    {
+        using var host = Scene();
+        var random = new Random(seed);
+        int folded = 0;
+        for (int n = 0; n < 10; n++)
+        {
+            // Shades over the whole screen or a part of it, and translucent or opaque rectangles above and below them.
+            var parent = random.Next(3) switch { 0 => null, 1 => host.Find("root"), _ => host.Find("window") };
+            if (random.Next(3) == 0)
+                Rect(host, "shade" + n, random.Next(2) == 0 ? Size : random.Next(50, 300), random.Next(2) == 0 ? Size : random.Next(50, 300), parent,
+                    random.Next(-60, 60), random.Next(-60, 60), new Color(0, 0, 0, random.Next(1, 255) / 255f));
+            else
+                Rect(host, "r" + n, random.Next(10, 300), random.Next(10, 300), parent, random.Next(-150, 150), random.Next(-150, 150),
+                    new Color((float)random.NextDouble(), 0.4f, 0.8f, random.Next(2) == 0 ? 1 : 0.6f));
+            var list = Record(host);
+            var all = Paint(list);
+            var factors = new float[list.Count];
+            for (int k = 0; k < 20; k++)
+            {
+                int x = random.Next(Size - 1), y = random.Next(Size - 1);
+                var region = new PixelRect(x, y, random.Next(1, Size - x), random.Next(1, Size - y));
+                int from = list.TopmostCover(region, 0, list.Count);
+                if (!list.FoldShades(region, from, list.Count, factors)) continue;
+                folded++;
+                var darkened = Paint(list, from, factors);
+                for (int py = region.Y; py < region.Bottom; py++)
+                    for (int px = region.X; px < region.Right; px++)
+                    {
+                        var d = Vector4.Abs(all[py * Size + px] - darkened[py * Size + px]);
+                        Assert.True(MathF.Max(d.X, MathF.Max(d.Y, d.Z)) < 1e-4f, $"pixel {px},{py}: {all[py * Size + px]} drawn as {darkened[py * Size + px]}");
+                    }
+            }
+        }
+        Assert.True(folded > 0, "some region lay under a shade");
     }
 
     [Fact]
