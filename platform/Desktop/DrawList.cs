@@ -115,7 +115,20 @@ sealed class DrawList : IDrawTarget
         }
         else if (mode == ImageDrawMode.Sliced && !sprite.Border.IsZero) AddSliced(picture, sprite, dest, tint);
         else AddQuad(tex, true, new Rectangle(0, 0, tex.Width, tex.Height), dest, tint, opaque);
+        if (!picture.SamplesMips && ShowsSmall(first)) picture.SampleMips();
         EndElement(first);
+    }
+
+    /// <summary>Whether a quad from <paramref name="first"/> on shows its texels <see cref="RaylibTexture.MipsFrom"/> times smaller or more.</summary>
+    bool ShowsSmall(int first)
+    {
+        for (int i = first; i < QuadCount; i++)
+        {
+            ref readonly var q = ref _quads[i];
+            if (Math.Abs(q.Src.Width) >= RaylibTexture.MipsFrom * q.Dest.Width || Math.Abs(q.Src.Height) >= RaylibTexture.MipsFrom * q.Dest.Height)
+                return true;
+        }
+        return false;
     }
 
     bool CoversViewport(Rectangle r) =>

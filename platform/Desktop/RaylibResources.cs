@@ -116,7 +116,8 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload, float p
     static void Upload(RaylibTexture t, PicturePreload.Decoded d)
     {
         t.Opaque = d.Opaque;
-        t.Gpu = Upload(d, t.Level);
+        var gpu = Upload(d, t.Level);
+        t.Uploaded(gpu, gpu.Mipmaps);
     }
 
     /// <summary>Where level <paramref name="level"/> (its own or a coarser one) starts in <paramref name="d"/>'s mip chain, its size and the levels from it on.</summary>

@@ -39,6 +39,39 @@ sealed class RaylibTexture(int level, int fullWidth, int fullHeight, string? fil
     /// <summary>The file it came from, to be read again at another level; null for a picture from memory.</summary>
     public string? File { get; } = file;
 
+    /// <summary>
+    /// Whether draws sample its mipmaps. Until a draw shows it at least <see cref="MipsFrom"/> times smaller
+    /// than its texels, only its finest level is sampled: the nearest level would be the finest anyway, so the
+    /// pixels are the same, and the software renderer skips choosing a level for every pixel.
+    /// </summary>
+    public bool SamplesMips { get; private set; }
+    public bool HasMips { get; private set; }
+
+    /// <summary>
+    /// Texels per pixel from which a draw may sample a coarser level: with the nearest level sampled at a
+    /// bias of -0.4 levels, the finest one is taken below 2^0.9 = 1.87; a little less keeps clear of rounding.
+    /// </summary>
+    public const float MipsFrom = 1.75f;
+
+    /// <summary>Starts sampling the mipmaps, for a draw that shows the picture small; once and for all.</summary>
+    public void SampleMips()
+    {
+        if (SamplesMips || !HasMips || _gpu.Id == 0) return;
+        Rlgl.TextureParameters(_gpu.Id, GL_TEXTURE_MIN_FILTER, GL_LINEAR_MIPMAP_NEAREST);
+        SamplesMips = true;
+    }
+
+    /// <summary>Takes <paramref name="gpu"/>, just uploaded with <paramref name="levels"/> levels, sampling its finest level alone for now.</summary>
+    public void Uploaded(Texture2D gpu, int levels)
+    {
+        Gpu = gpu;
+        HasMips = levels > 1;
+        SamplesMips = false;
+        if (HasMips) Rlgl.TextureParameters(gpu.Id, GL_TEXTURE_MIN_FILTER, GL_LINEAR);
+    }
+
+    const int GL_TEXTURE_MIN_FILTER = 0x2801, GL_LINEAR = 0x2601, GL_LINEAR_MIPMAP_NEAREST = 0x2701;
+
     /// <summary>Texture texels per pixel of the full picture, across and down.</summary>
     public float ScaleX => (float)Width / FullWidth;
     public float ScaleY => (float)Height / FullHeight;

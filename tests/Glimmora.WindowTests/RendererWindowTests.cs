@@ -162,6 +162,56 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     /// <summary>
+    /// A picture of one-pixel squares shows its squares at its own size and, drawn a quarter of its size, their
+    /// average rather than some of them; a dimming over the whole window darkens what it covers and leaves
+    /// what is drawn above it as it is.
+    /// </summary>
+    [Fact]
+    public void Pictures_shown_small_are_averaged_and_a_dimming_darkens_only_what_lies_below_it()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs an X display (run it under xvfb-run).");
+        var res = Path.Combine(_dir, "res");
+        Directory.CreateDirectory(Path.Combine(res, "Images"));
+        // White squares of 2 x 2 on a grid of 4: a quarter of the picture white, but every sample taken
+        // halfway between its second and third columns and rows, as a draw at a quarter of the size takes
+        // them, is white.
+        static bool White(int x, int y) => (x & 3) is 1 or 2 && (y & 3) is 1 or 2;
+        Png.Write(Path.Combine(res, "Images", "checks.png"), 64, 64,
+            (x, y) => White(x, y) ? ((byte)255, (byte)255, (byte)255, (byte)255) : ((byte)0, (byte)0, (byte)0, (byte)255));
+        File.WriteAllText(Path.Combine(res, "Images", "sprites.json"), """{"pixelsPerUnit": 1, "sprites": {}}""");
+        var shot = Path.Combine(_dir, "small.png");
+        var options = new Options { ScreenWidth = 400, ScreenHeight = 400, Seconds = 0.3, Screenshot = shot };
+        int rc = DesktopHost.Run(options, Path.Combine(_dir, "data"), res, rt =>
+        {
+            rt.CameraOrthographicSize = 200;
+            var root = Element(rt, "root", null, 400, 400, 0, 0, img => img.Color = new EColor(0.8f, 0.6f, 0.4f));
+            Element(rt, "whole", root, 64, 64, -100, 100, img => img.Sprite = rt.Resources.LoadSprite("Images/checks"));
+            Element(rt, "small", root, 16, 16, 100, 100, img => img.Sprite = rt.Resources.LoadSprite("Images/checks"));
+            Element(rt, "dimming", null, 400, 400, 0, 0, img => img.Color = new EColor(0, 0, 0, 0.6f));
+            Element(rt, "above", null, 40, 40, 0, -100, img => img.Color = new EColor(0.8f, 0.6f, 0.4f));
+        });
+        Assert.Equal(0, rc);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Raylib_cs.Color At(int x, int y) => Raylib.GetImageColor(image, 200 + x, 200 - y);
+            // Under the dimming, white shows at 40 %, black stays black, and the background is 0.4 of itself.
+            // The picture's pixel (x, y) is at layout (x - 132, 132 - y).
+            for (int x = -110; x < -90; x++)
+                for (int y = 90; y < 110; y++)
+                    Assert.InRange(At(x, y).G, White(x + 132, 132 - y) ? 100 : 0, White(x + 132, 132 - y) ? 104 : 2);
+            for (int x = 94; x < 106; x++)
+                for (int y = 94; y < 106; y++)
+                    Assert.InRange(At(x, y).G, 22, 30); // a quarter white, dimmed
+            static void Near(Raylib_cs.Color c, int r, int g, int b, string what) =>
+                Assert.True(Math.Abs(c.R - r) <= 2 && Math.Abs(c.G - g) <= 2 && Math.Abs(c.B - b) <= 2, $"{what}: {c.R}, {c.G}, {c.B}");
+            Near(At(0, 150), 82, 61, 41, "the dimmed background");
+            Near(At(0, -100), 204, 153, 102, "the square above the dimming");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>
     /// Draws a 400 x 400 window of <paramref name="background"/> with the labels <paramref name="addLabels"/>
     /// puts on it, in faces copied from the game's own, and returns its screenshot (the caller unloads it).
     /// </summary>
