@@ -116,7 +116,9 @@ sealed class DrawList : IDrawTarget
         else if (mode == ImageDrawMode.Sliced && !sprite.Border.IsZero) AddSliced(picture, sprite, dest, tint);
         else AddQuad(tex, true, new Rectangle(0, 0, tex.Width, tex.Height), dest, tint, opaque);
         if (!picture.SamplesMips && ShowsSmall(first)) picture.SampleMips();
-        EndElement(first);
+        // Tiles and slices meet edge to edge: an opaque picture drawn so paints all of its rectangle.
+        bool pieces = mode == ImageDrawMode.Tiled || (mode == ImageDrawMode.Sliced && !sprite.Border.IsZero);
+        EndElement(first, pieces && opaque && tint.A == 255 ? PixelRect.Inside(dest.X, dest.Y, dest.X + dest.Width, dest.Y + dest.Height) : PixelRect.Empty);
     }
 
     /// <summary>Whether a quad from <paramref name="first"/> on shows its texels <see cref="RaylibTexture.MipsFrom"/> times smaller or more.</summary>
@@ -246,8 +248,11 @@ sealed class DrawList : IDrawTarget
         _quads[QuadCount++] = new Quad { Texture = tex, Textured = textured, Src = src, Dest = dest, Tint = tint, Opaque = opaque };
     }
 
-    /// <summary>Closes the element whose quads start at <paramref name="first"/>: its clip, the pixels it can touch and its key.</summary>
-    void EndElement(int first)
+    /// <summary>
+    /// Closes the element whose quads start at <paramref name="first"/>: its clip, the pixels it can touch and its key;
+    /// <paramref name="whole"/> is what its quads paint opaque together, when more than any one of them.
+    /// </summary>
+    void EndElement(int first, PixelRect whole = default)
     {
         int n = QuadCount - first;
         if (n == 0) return;
@@ -277,7 +282,7 @@ sealed class DrawList : IDrawTarget
             key.Add((uint)(q.Tint.R | q.Tint.G << 8 | q.Tint.B << 16 | q.Tint.A << 24));
         }
         e.Bounds = bounds.Intersect(window);
-        e.Cover = cover;
+        e.Cover = whole.Intersect(window) is var together && together.Area > cover.Area ? together : cover;
         ref var only = ref _quads[first];
         if (n == 1 && !only.Textured && only.Tint is { R: 0, G: 0, B: 0, A: > 0 and < 255 } shade)
         {

@@ -230,6 +230,38 @@ public class FrameDamageTests
         Assert.True(folded > 0, "some region lay under a shade");
     }
 
+    /// <summary>An opaque picture drawn in slices or tiles paints all of its rectangle, so what lies below it there is hidden.</summary>
+    [Theory]
+    [InlineData(ImageDrawMode.Sliced)]
+    [InlineData(ImageDrawMode.Tiled)]
+    public void A_picture_drawn_in_opaque_pieces_hides_what_lies_below_all_of_it(ImageDrawMode mode)
+    {
+        using var host = Scene();
+        var uploaded = new RaylibTexture(0, 30, 30, "frame.png") { Gpu = new Raylib_cs.Texture2D { Id = 7, Width = 30, Height = 30 }, Opaque = true };
+        var sprite = new Sprite("frame", new Texture(30, 30, uploaded), 1, new SpriteBorder(10, 10, 10, 10));
+        var o = EngineFixture.Box(host, "pieces", 301.5f, 250.25f, host.Find("root"), 20.3f, -10.6f);
+        var image = o.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.DrawMode = mode;
+        var list = Record(host);
+        int pieces = list.Count - 1;
+        while (pieces >= 0 && list[pieces].Count <= 1) pieces--;
+        Assert.True(pieces > 0 && list[pieces].Count > 1, "the picture is drawn in several quads");
+
+        var all = Paint(list);
+        var whole = list[pieces].Cover;
+        Assert.True(whole.Width >= 300 && whole.Height >= 249, $"covered {whole}");
+        foreach (var region in new[] { whole, new PixelRect(whole.X + 5, whole.Y + 40, 100, 100) })
+        {
+            int from = list.TopmostCover(region, 0, list.Count);
+            Assert.Equal(pieces, from);
+            var fromCover = Paint(list, from);
+            for (int py = region.Y; py < region.Bottom; py++)
+                for (int px = region.X; px < region.Right; px++)
+                    Assert.Equal(all[py * Size + px], fromCover[py * Size + px]);
+        }
+    }
+
     [Fact]
     public void A_picture_that_never_reached_the_graphics_side_draws_nothing_rather_than_a_white_box()
     {
