@@ -154,9 +154,10 @@ public static class DesktopHost
         StartTrace.Mark("game's start");
         PicturePreload preload;
         float pixelsPerUnit;
+        WindowPlacement? placement;
         try
         {
-            var placement = WindowPlacement.Load(data);
+            placement = WindowPlacement.Load(data);
             // The art is decoded on workers at the level of detail of the window's expected size.
             pixelsPerUnit = Math.Max(placement?.Width ?? o.ScreenWidth, 1) / 640f;
             preload = PicturePreload.Start(resourceRoot, pixelsPerUnit);
@@ -197,6 +198,9 @@ public static class DesktopHost
         StartTrace.Mark("scene built");
         runtime.Tick(1.0 / 60);
         StartTrace.Mark("first tick");
+        int width = placement?.Width ?? o.ScreenWidth, height = placement?.Height ?? o.ScreenHeight;
+        RaylibRenderer.CompileAhead(runtime.Scene, Viewport.Fit(width, height, (float)screen.Width / screen.Height, runtime.CameraOrthographicSize), width, height);
+        StartTrace.Mark("recording compiled");
         return new StartedGame(runtime, resources, audio, web, notifier);
     }
 

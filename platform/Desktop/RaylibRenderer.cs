@@ -59,6 +59,21 @@ sealed class RaylibRenderer : IDisposable
     public long LastPixels { get; private set; }
     public int DrawCalls { get; private set; }
 
+    /// <summary>
+    /// Records <paramref name="scene"/>'s frame once and throws it away, on any thread, before the window can
+    /// draw: the first recording compiles its code (mostly generic collections of the renderer's own types,
+    /// which the ahead-of-time image cannot hold), some 8 ms that the window's thread would otherwise spend
+    /// between uploading the pictures and drawing the first frame. Nothing is drawn; pictures not yet on the
+    /// graphics side are left out.
+    /// </summary>
+    public static void CompileAhead(Scene scene, Viewport viewport, int windowW, int windowH)
+    {
+        if (windowW <= 0 || windowH <= 0) return;
+        var list = new DrawList();
+        list.Record(scene, viewport, windowW, windowH);
+        new FrameDamage().Compare(null, list);
+    }
+
     /// <summary>Records the scene's frame and finds what changed; true when there is something to draw.</summary>
     public bool Update(Scene scene, Viewport viewport, int windowW, int windowH)
     {
