@@ -94,11 +94,13 @@ public static class DesktopHost
             // Draw only the regions that changed, into the kept frame. Once a second the kept frame is shown
             // again regardless, in case the window was uncovered: that costs one copy, not a redraw.
             bool changed = renderer.Update(runtime.Scene, vp, ww, wh);
+            if (renderer.FramesDrawn == 0) StartTrace.Mark("first frame recorded");
             if ((ending || changed || now - lastDrawn >= 1.0) && ww > 0 && wh > 0)
             {
                 if (changed) renderer.Redraw();
                 Raylib.BeginDrawing();
                 renderer.Show();
+                if (renderer.FramesDrawn == 1) StartTrace.Mark("first frame handed over");
                 if (ending && screenshot != null) SaveScreenshot(screenshot);
                 Raylib.EndDrawing();
                 if (reportFirstFrame) Console.Error.WriteLine("glimmora: first frame drawn");
