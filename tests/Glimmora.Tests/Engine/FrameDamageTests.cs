@@ -66,6 +66,28 @@ public class FrameDamageTests
         return px;
     }
 
+    static PixelRect RandomRegion(Random random)
+    {
+        int x = random.Next(Size - 1), y = random.Next(Size - 1);
+        return new PixelRect(x, y, random.Next(1, Size - x), random.Next(1, Size - y));
+    }
+
+    /// <summary>Checks that two paintings agree in <paramref name="region"/>, exactly or, in the colour alone, within float rounding.</summary>
+    static void AssertSamePixels(Vector4[] expected, Vector4[] actual, PixelRect region, bool colourOnly = false)
+    {
+        for (int py = region.Y; py < region.Bottom; py++)
+            for (int px = region.X; px < region.Right; px++)
+            {
+                Vector4 e = expected[py * Size + px], a = actual[py * Size + px];
+                if (!colourOnly) Assert.Equal(e, a);
+                else
+                {
+                    var d = Vector4.Abs(e - a);
+                    Assert.True(MathF.Max(d.X, MathF.Max(d.Y, d.Z)) < 1e-4f, $"pixel {px},{py}: {e} drawn as {a}");
+                }
+            }
+    }
+
     /// <summary>Checks that the regions hold every changed pixel; returns the pixels they cover.</summary>
     static long AssertCovers(DrawList before, DrawList after, IReadOnlyList<PixelRect> regions)
     {
@@ -175,15 +197,11 @@ public class FrameDamageTests
             var all = Paint(list);
             for (int k = 0; k < 20; k++)
             {
-                int x = random.Next(Size - 1), y = random.Next(Size - 1);
-                var region = new PixelRect(x, y, random.Next(1, Size - x), random.Next(1, Size - y));
+                var region = RandomRegion(random);
                 int from = list.TopmostCover(region, 0, list.Count);
                 Assert.True(from >= 0, "the opaque root covers every region");
                 skipped += from;
-                var fromCover = Paint(list, from);
-                for (int py = region.Y; py < region.Bottom; py++)
-                    for (int px = region.X; px < region.Right; px++)
-                        Assert.Equal(all[py * Size + px], fromCover[py * Size + px]);
+                AssertSamePixels(all, Paint(list, from), region);
             }
         }
         Assert.True(skipped > 0, "some region started above the root");
@@ -213,18 +231,12 @@ public class FrameDamageTests
             var factors = new float[list.Count];
             for (int k = 0; k < 20; k++)
             {
-                int x = random.Next(Size - 1), y = random.Next(Size - 1);
-                var region = new PixelRect(x, y, random.Next(1, Size - x), random.Next(1, Size - y));
+                var region = RandomRegion(random);
                 int from = list.TopmostCover(region, 0, list.Count);
                 if (!list.FoldShades(region, from, list.Count, factors)) continue;
                 folded++;
-                var darkened = Paint(list, from, factors);
-                for (int py = region.Y; py < region.Bottom; py++)
-                    for (int px = region.X; px < region.Right; px++)
-                    {
-                        var d = Vector4.Abs(all[py * Size + px] - darkened[py * Size + px]);
-                        Assert.True(MathF.Max(d.X, MathF.Max(d.Y, d.Z)) < 1e-4f, $"pixel {px},{py}: {all[py * Size + px]} drawn as {darkened[py * Size + px]}");
-                    }
+                // Only the colour is the same: a shade left out no longer adds to the kept frame's alpha, which is never shown.
+                AssertSamePixels(all, Paint(list, from, factors), region, colourOnly: true);
             }
         }
         Assert.True(folded > 0, "some region lay under a shade");
@@ -255,10 +267,7 @@ public class FrameDamageTests
         {
             int from = list.TopmostCover(region, 0, list.Count);
             Assert.Equal(pieces, from);
-            var fromCover = Paint(list, from);
-            for (int py = region.Y; py < region.Bottom; py++)
-                for (int px = region.X; px < region.Right; px++)
-                    Assert.Equal(all[py * Size + px], fromCover[py * Size + px]);
+            AssertSamePixels(all, Paint(list, from), region);
         }
     }
 
