@@ -48,11 +48,10 @@ public partial class Game
 
     /// <summary>
     /// Evaluates the pay line of codes <paramref name="a"/>, <paramref name="b"/> and <paramref name="c"/>
-    /// and returns <see cref="_win"/>. Inlined into the spin's decision, and with it into the simulator's
-    /// loop; the lines with a multiplier, one in fourteen, are evaluated out of line.
+    /// and returns <see cref="_win"/>. The spin's decision reads its line from tables this made
+    /// (<see cref="LineTables"/>); a line redrawn by a luck rule is evaluated here.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    int EvaluateWin(int a, int b, int c, int bet)
+    internal int EvaluateWin(int a, int b, int c, int bet)
     {
         var flags = _reel_win;
         if (flags is not { Length: REEL_COUNT }) _reel_win = flags = new int[REEL_COUNT];

@@ -40,13 +40,35 @@ public partial class Game
     /// pay line, and the two luck rules that may redraw reels. Leaves the positions in
     /// <see cref="_reel_index"/>, the pay-line codes in <see cref="_reel_item"/>, the nudges in
     /// <see cref="_reel_adjust"/> and the win evaluated. Returns true for a spin of a lucky streak.
-    /// Inlined into the simulator's loop, which is compiled fully optimised from its first call: there the
-    /// random source's exact type is known, so its draws are called directly rather than through the
-    /// base class.
+    /// The pay line's tables are made again whenever the strips or the bet are not those they were made of.
+    /// </summary>
+    internal bool DecideOutcome(Random random) => DecideOutcome(random, CurrentLineTables());
+
+    /// <summary>
+    /// The pay line's tables of the strips and the bet as they are now, made again when either changed
+    /// (a strip may be changed in place). The simulator asks once for each controller it spins.
+    /// </summary>
+    internal LineTables CurrentLineTables()
+    {
+        var lines = _lineTables;
+        if (lines == null || !lines.Fits(_reel, _bet)) _lineTables = lines = LineTables.Build(_reel, _bet);
+        return lines;
+    }
+
+    /// <summary>The pay line's tables last made; controllers of the same strips and bet may share them.</summary>
+    internal LineTables? _lineTables;
+
+    /// <summary>
+    /// The decision of <see cref="DecideOutcome(Random)"/> on <paramref name="lines"/>, the tables of this
+    /// controller's strips and bet. Inlined into the simulator's loop, which is compiled fully optimised
+    /// from its first call: there the random source's exact type is known, so its draws are called
+    /// directly rather than through the base class.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool DecideOutcome(Random random)
+    internal bool DecideOutcome(Random random, LineTables lines)
     {
+        // Before the draws: a call between them and the writes would cost the loop its registers.
+        if (_reel_win is not { Length: REEL_COUNT }) _reel_win = new int[REEL_COUNT];
         bool lucky;
         if (_lucky_timer > 0)
         {
@@ -60,28 +82,41 @@ public partial class Game
             lucky = true;
         }
         else lucky = false;
-        int luck = lucky ? LUCK_IN_STREAK : LUCK_NORMAL;
 
-        // The three strip draws first, then the pay line and its evaluation on locals, written to the
-        // fields once: no call between the draws and the luck draw, so the values stay in registers.
-        var reels = _reel;
-        int[] s0 = reels[0], s1 = reels[1], s2 = reels[2];
-        int p0 = random.Next(s0.Length), p1 = random.Next(s1.Length), p2 = random.Next(s2.Length);
-        int a = PayLineCode(s0, p0, out int adjust0), b = PayLineCode(s1, p1, out int adjust1), c = PayLineCode(s2, p2, out int adjust2);
+        // The three strip draws first, then the line is loaded from the tables, with no test of the
+        // symbols drawn; each value is written where it goes as soon as it is read, so that few are held.
+        LineTables.Stop[] r0 = lines.Reel0, r1 = lines.Reel1, r2 = lines.Reel2;
+        int p0 = random.Next(r0.Length), p1 = random.Next(r1.Length), p2 = random.Next(r2.Length);
         var index = _reel_index;
-        var item = _reel_item;
-        var adjust = _reel_adjust;
         index[2] = p2; index[1] = p1; index[0] = p0;
-        item[2] = c; item[1] = b; item[0] = a;
-        adjust[2] = adjust2; adjust[1] = adjust1; adjust[0] = adjust0;
-        int win = EvaluateWin(a, b, c, _bet);
+        ref readonly var s0 = ref r0[p0];
+        ref readonly var s1 = ref r1[p1];
+        ref readonly var s2 = ref r2[p2];
+        var item = _reel_item;
+        item[2] = s2.Code; item[1] = s1.Code; item[0] = s0.Code;
+        var adjust = _reel_adjust;
+        adjust[2] = s2.Nudge; adjust[1] = s1.Nudge; adjust[0] = s0.Nudge;
+        ref readonly var line = ref lines.Lines[s0.Line + s1.Line + s2.Line];
+        var flags = _reel_win;
+        flags[2] = line.Flag2; flags[1] = line.Flag1; flags[0] = line.Flag0;
+        _winType = line.Type;
+        _win = line.Win;
 
-        // The luck rules are rare: kept out of line with the stack space of their order, which would keep
-        // the common spin's decision from being inlined. A multiplier on the line is tested before the
-        // win, which is there on a quarter of the spins and so would be guessed wrong often.
-        if (HasMultiplier(a, b, c) && win > 0 && random.Next(100) < 100 - luck) Damp(random);
-        else if (AllBlank(a, b, c) && random.Next(100) < luck) Rescue(random);
+        // A multiplier on a winning line, or a line of blanks, asks for the luck draw; the rules are rare
+        // and kept out of line.
+        if (line.Luck != LineTables.LuckRule.None) DrawLuck(random, line.Luck, lucky ? LUCK_IN_STREAK : LUCK_NORMAL);
         return lucky;
+    }
+
+    /// <summary>The luck draw of a line that asks for it, and the rule it applies: with <paramref name="luck"/> percent a line of blanks is rescued, else a multiplier's win damped.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void DrawLuck(Random random, LineTables.LuckRule rule, int luck)
+    {
+        if (rule == LineTables.LuckRule.Damping)
+        {
+            if (random.Next(100) < 100 - luck) Damp(random);
+        }
+        else if (random.Next(100) < luck) Rescue(random);
     }
 
     /// <summary>Damping: one multiplier on the line is drawn again.</summary>
@@ -128,11 +163,11 @@ public partial class Game
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool HasMultiplier(int a, int b, int c) => (a == SYMBOL_MULTIPLIER) | (b == SYMBOL_MULTIPLIER) | (c == SYMBOL_MULTIPLIER);
+    internal static bool HasMultiplier(int a, int b, int c) => (a == SYMBOL_MULTIPLIER) | (b == SYMBOL_MULTIPLIER) | (c == SYMBOL_MULTIPLIER);
 
     // One test instead of three unpredictable ones: the blank is code 0, so three codes are blank when their bits together are none.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool AllBlank(int a, int b, int c) => (a | b | c) == SYMBOL_BLANK;
+    internal static bool AllBlank(int a, int b, int c) => (a | b | c) == SYMBOL_BLANK;
 
     /// <summary>The reel numbers in a uniformly random order.</summary>
     static void RandomOrder(Random random, Span<int> order)
@@ -156,10 +191,9 @@ public partial class Game
     /// nudge that brings it: a pulling code just below the line comes up, else one just above comes
     /// down, else the drawn position's own code stays.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int PayLineCode(int[] strip, int p, out int adjust)
+    internal static int PayLineCode(int[] strip, int p, out int adjust)
     {
-        // The neighbours on the circular strip, without a division: the simulator runs this millions of times a second.
+        // The neighbours on the circular strip.
         int n = strip.Length;
         int below = strip[p == 0 ? n - 1 : p - 1], above = strip[p + 1 == n ? 0 : p + 1];
         if (PullsUp(below)) { adjust = 1; return below; }

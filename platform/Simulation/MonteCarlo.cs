@@ -106,6 +106,8 @@ static class MonteCarlo
         for (int i = 0; i < known.Length; i++)
             if (known[i].Type is >= 0 and < WinTypes.Count && known[i].Win >= 0) index[known[i].Type * (maxWin + 1) + known[i].Win] = i;
 
+        // The pay line's tables are made once and shared: every chunk's controller has the same strips and bet.
+        var lines = PayLineTable.NewController(bet, creditAfterBet).CurrentLineTables();
         long chunkCount = (spins + ChunkSpins - 1) / ChunkSpins;
         var merged = new Merger(known, checkpoints.Length);
         long next = -1, done = 0;
@@ -142,7 +144,9 @@ static class MonteCarlo
             last = last < 0 ? ~last : last + 1;
             c.FirstCheckpoint = first;
             c.CheckpointWins = new long[last - first];
-            Spin(c, PayLineTable.NewController(bet, creditAfterBet), ChunkSeed(seed, k), index, maxWin, checkpoints);
+            var g = PayLineTable.NewController(bet, creditAfterBet);
+            g._lineTables = lines;
+            Spin(c, g, ChunkSeed(seed, k), index, maxWin, checkpoints);
             return c;
         }
 
@@ -163,17 +167,29 @@ static class MonteCarlo
         return merged.Result(spins, bet, seed, threads, checkpoints, clock.Elapsed.TotalSeconds);
     }
 
+    // Spins decided before they are counted: a block's outcomes fit the first-level cache.
+    const int BLOCK_SPINS = 1024;
+
     /// <summary>
-    /// Spins chunk <paramref name="c"/> and counts it. A static method with everything it reads in locals,
-    /// fully optimised at once (a run is over before tiered compilation would get to it): the closure of
-    /// <see cref="Run"/> would be read on every spin, and the spin's decision, inlined here, sees the exact
-    /// type of the random source made here and calls its draws directly.
+    /// Spins chunk <paramref name="c"/> and counts it, a block of spins at a time: first the spins are
+    /// decided and their outcomes noted, then the block is counted. Every draw is a call the compiler
+    /// cannot see into, so whatever a loop keeps across it is spilled and read back on every spin; the
+    /// deciding loop keeps little, and the counting loop, with no draw in it, keeps its counts in registers.
+    /// A static method with everything it reads in locals, fully optimised at once (a run is over before
+    /// tiered compilation would get to it): the closure of <see cref="Run"/> would be read on every spin,
+    /// and the spin's decision, inlined here, sees the exact type of the random source made here and
+    /// calls its draws directly.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     internal static void Spin(Chunk c, Game g, int seed, int[] index, int maxWin, long[] checkpoints)
     {
         var random = new Random(seed);
-        var counts = c.Counts;
+        // The controller's strips and bet stay as they are for the whole chunk: its tables are checked once.
+        var lines = g.CurrentLineTables();
+        Span<long> block = stackalloc long[BLOCK_SPINS];
+        // Four counts an outcome, taken in turn: most spins count the same outcome (no win), and each
+        // count would wait for the one before it to be stored.
+        var counts = new int[4 * c.Counts.Length];
         var checkpointWins = c.CheckpointWins;
         long total = 0;
         int length = c.Length, first = c.FirstCheckpoint, stride = maxWin + 1, lucky = 0;
@@ -182,31 +198,54 @@ static class MonteCarlo
         int lastWin = 0, firstWin = 0, longest = 0;
         int nextCheckpoint = first, last = first + checkpointWins.Length;
         int nextAt = CheckpointInChunk(c, checkpoints, nextCheckpoint, last);
-        for (int s = 1; s <= length; s++)
+        for (int start = 0; start < length; start += BLOCK_SPINS)
         {
-            lucky += g.DecideOutcome(random) ? 1 : 0;
-            int win = g._win, type = g._winType;
-            total += win;
-            int at = (uint)type < WinTypes.Count && (uint)win <= (uint)maxWin ? index[type * stride + win] : -1;
-            if (at >= 0) counts[at]++;
-            else CountOther(c, type, win);
-            // All ones when the spin won (a win is never negative), else none.
-            int won = -win >> 31;
-            longest = Math.Max(longest, (s - lastWin - 1) & won);
-            lastWin += (s - lastWin) & won;
-            if (firstWin == 0 && won != 0) firstWin = s;
-            if (s == nextAt)
+            int n = Math.Min(BLOCK_SPINS, length - start);
+            lucky += Decide(g, random, lines, block[..n]);
+            for (int i = 0; i < n; i++)
             {
-                checkpointWins[nextCheckpoint++ - first] = total;
-                nextAt = CheckpointInChunk(c, checkpoints, nextCheckpoint, last);
+                int s = start + i + 1;
+                long outcome = block[i];
+                int win = (int)(outcome >> 32), type = (int)outcome;
+                total += win;
+                int at = (uint)type < WinTypes.Count && (uint)win <= (uint)maxWin ? index[type * stride + win] : -1;
+                if (at >= 0) counts[4 * at + (i & 3)]++;
+                else CountOther(c, type, win);
+                // All ones when the spin won (a win is never negative), else none.
+                int won = -win >> 31;
+                longest = Math.Max(longest, (s - lastWin - 1) & won);
+                lastWin += (s - lastWin) & won;
+                if (firstWin == 0 && won != 0) firstWin = s;
+                if (s == nextAt)
+                {
+                    checkpointWins[nextCheckpoint++ - first] = total;
+                    nextAt = CheckpointInChunk(c, checkpoints, nextCheckpoint, last);
+                }
             }
         }
+        for (int i = 0; i < c.Counts.Length; i++) c.Counts[i] += (long)counts[4 * i] + counts[4 * i + 1] + counts[4 * i + 2] + counts[4 * i + 3];
         c.TotalWin = total;
         c.Lucky = lucky;
         c.AllDry = lastWin == 0;
         c.Leading = c.AllDry ? length : firstWin - 1;
         c.Trailing = length - lastWin;
         c.Longest = Math.Max(longest, length - lastWin);
+    }
+
+    /// <summary>
+    /// Decides a spin for each place of <paramref name="outcomes"/> and notes its outcome there, the win
+    /// in the upper half and the win type in the lower; returns how many were spins of a lucky streak.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Decide(Game g, Random random, LineTables lines, Span<long> outcomes)
+    {
+        int lucky = 0;
+        for (int i = 0; i < outcomes.Length; i++)
+        {
+            lucky += g.DecideOutcome(random, lines) ? 1 : 0;
+            outcomes[i] = (long)g._win << 32 | (uint)g._winType;
+        }
+        return lucky;
     }
 
     /// <summary>The spin of chunk <paramref name="c"/>, counted from 1, at which checkpoint <paramref name="i"/> is taken; 0 past the last.</summary>
