@@ -58,6 +58,9 @@ public partial class Game
     /// <summary>The pay line's tables last made; controllers of the same strips and bet may share them.</summary>
     internal LineTables? _lineTables;
 
+    /// <summary>The place of the decided line in <see cref="LineTables.Lines"/>: the simulator counts the spins by it.</summary>
+    internal int _line_index;
+
     /// <summary>
     /// The decision of <see cref="DecideOutcome(Random)"/> on <paramref name="lines"/>, the tables of this
     /// controller's strips and bet. Inlined into the simulator's loop, which is compiled fully optimised
@@ -84,44 +87,59 @@ public partial class Game
         else lucky = false;
 
         // The three strip draws first, then the line is loaded from the tables, with no test of the
-        // symbols drawn; each value is written where it goes as soon as it is read, so that few are held.
+        // symbols drawn.
         LineTables.Stop[] r0 = lines.Reel0, r1 = lines.Reel1, r2 = lines.Reel2;
         int p0 = random.Next(r0.Length), p1 = random.Next(r1.Length), p2 = random.Next(r2.Length);
-        var index = _reel_index;
-        index[2] = p2; index[1] = p1; index[0] = p0;
-        ref readonly var s0 = ref r0[p0];
-        ref readonly var s1 = ref r1[p1];
-        ref readonly var s2 = ref r2[p2];
-        var item = _reel_item;
-        item[2] = s2.Code; item[1] = s1.Code; item[0] = s0.Code;
-        var adjust = _reel_adjust;
-        adjust[2] = s2.Nudge; adjust[1] = s1.Nudge; adjust[0] = s0.Nudge;
-        ref readonly var line = ref lines.Lines[s0.Line + s1.Line + s2.Line];
-        var flags = _reel_win;
-        flags[2] = line.Flag2; flags[1] = line.Flag1; flags[0] = line.Flag0;
-        _winType = line.Type;
-        _win = line.Win;
+        ref readonly var line = ref SetLine(lines, p0, p1, p2);
 
         // A multiplier on a winning line, or a line of blanks, asks for the luck draw; the rules are rare
         // and kept out of line.
-        if (line.Luck != LineTables.LuckRule.None) DrawLuck(random, line.Luck, lucky ? LUCK_IN_STREAK : LUCK_NORMAL);
+        if (line.Luck != LineTables.LuckRule.None) DrawLuck(random, lines, line.Luck, lucky ? LUCK_IN_STREAK : LUCK_NORMAL);
         return lucky;
     }
 
     /// <summary>The luck draw of a line that asks for it, and the rule it applies: with <paramref name="luck"/> percent a line of blanks is rescued, else a multiplier's win damped.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void DrawLuck(Random random, LineTables.LuckRule rule, int luck)
+    void DrawLuck(Random random, LineTables lines, LineTables.LuckRule rule, int luck)
     {
         if (rule == LineTables.LuckRule.Damping)
         {
-            if (random.Next(100) < 100 - luck) Damp(random);
+            if (random.Next(100) < 100 - luck) Damp(random, lines);
         }
-        else if (random.Next(100) < luck) Rescue(random);
+        else if (random.Next(100) < luck) Rescue(random, lines);
+    }
+
+    /// <summary>
+    /// Puts the line of strip positions <paramref name="p0"/>, <paramref name="p1"/> and <paramref name="p2"/>
+    /// into the fields from the tables: the positions, the codes on the line, the nudges, the win, its
+    /// type, the reels that take part and the line's place in the tables. Each value is written where it
+    /// goes as soon as it is read, so that few are held at once. Returns the line.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    ref readonly LineTables.Line SetLine(LineTables lines, int p0, int p1, int p2)
+    {
+        var index = _reel_index;
+        index[2] = p2; index[1] = p1; index[0] = p0;
+        ref readonly var s0 = ref lines.Reel0[p0];
+        ref readonly var s1 = ref lines.Reel1[p1];
+        ref readonly var s2 = ref lines.Reel2[p2];
+        var item = _reel_item;
+        item[2] = s2.Code; item[1] = s1.Code; item[0] = s0.Code;
+        var adjust = _reel_adjust;
+        adjust[2] = s2.Nudge; adjust[1] = s1.Nudge; adjust[0] = s0.Nudge;
+        int at = s0.Line + s1.Line + s2.Line;
+        _line_index = at;
+        ref readonly var line = ref lines.Lines[at];
+        var flags = _reel_win;
+        flags[2] = line.Flag2; flags[1] = line.Flag1; flags[0] = line.Flag0;
+        _winType = line.Type;
+        _win = line.Win;
+        return ref line;
     }
 
     /// <summary>Damping: one multiplier on the line is drawn again.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void Damp(Random random)
+    void Damp(Random random, LineTables lines)
     {
         Span<int> order = stackalloc int[REEL_COUNT];
         RandomOrder(random, order);
@@ -131,13 +149,12 @@ public partial class Game
             _reel_index[r] = random.Next(_reel[r].Length);
             break;
         }
-        UpdatePayLine();
-        EvaluateWin(_reel_item, _bet);
+        SetLine(lines, _reel_index[0], _reel_index[1], _reel_index[2]);
     }
 
     /// <summary>Rescue: two reels are drawn again onto symbols (even positions), the third anywhere.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void Rescue(Random random)
+    void Rescue(Random random, LineTables lines)
     {
         Span<int> order = stackalloc int[REEL_COUNT];
         RandomOrder(random, order);
@@ -146,8 +163,7 @@ public partial class Game
             int r = order[k], n = _reel[r].Length;
             _reel_index[r] = k < 2 ? 2 * random.Next(n / 2) : random.Next(n);
         }
-        UpdatePayLine();
-        EvaluateWin(_reel_item, _bet);
+        SetLine(lines, _reel_index[0], _reel_index[1], _reel_index[2]);
     }
 
     /// <summary>
@@ -178,12 +194,6 @@ public partial class Game
             int j = random.Next(i + 1);
             (order[i], order[j]) = (order[j], order[i]);
         }
-    }
-
-    /// <summary>Brings each reel's code onto the pay line from its drawn position (see <see cref="PayLineCode"/>).</summary>
-    void UpdatePayLine()
-    {
-        for (int i = 0; i < REEL_COUNT; i++) _reel_item[i] = PayLineCode(_reel[i], _reel_index[i], out _reel_adjust[i]);
     }
 
     /// <summary>

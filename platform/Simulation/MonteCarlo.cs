@@ -167,18 +167,18 @@ static class MonteCarlo
         return merged.Result(spins, bet, seed, threads, checkpoints, clock.Elapsed.TotalSeconds);
     }
 
-    // Spins decided before they are counted: a block's outcomes fit the first-level cache.
+    // Spins decided before they are counted: a block's lines fit the first-level cache.
     const int BLOCK_SPINS = 1024;
 
     /// <summary>
     /// Spins chunk <paramref name="c"/> and counts it, a block of spins at a time: first the spins are
-    /// decided and their outcomes noted, then the block is counted. Every draw is a call the compiler
-    /// cannot see into, so whatever a loop keeps across it is spilled and read back on every spin; the
-    /// deciding loop keeps little, and the counting loop, with no draw in it, keeps its counts in registers.
-    /// A static method with everything it reads in locals, fully optimised at once (a run is over before
-    /// tiered compilation would get to it): the closure of <see cref="Run"/> would be read on every spin,
-    /// and the spin's decision, inlined here, sees the exact type of the random source made here and
-    /// calls its draws directly.
+    /// decided and the place of each one's line in the pay line's tables noted, then the block is counted
+    /// (<see cref="Tally"/>). Every draw is a call the compiler cannot see into, so whatever a loop keeps
+    /// across it is spilled and read back on every spin: the deciding loop keeps little, and the counting,
+    /// with no draw in it, keeps its counts in registers. A static method with everything it reads in
+    /// locals, fully optimised at once (a run is over before tiered compilation would get to it): the
+    /// closure of <see cref="Run"/> would be read on every spin, and the spin's decision, inlined here,
+    /// sees the exact type of the random source made here and calls its draws directly.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     internal static void Spin(Chunk c, Game g, int seed, int[] index, int maxWin, long[] checkpoints)
@@ -186,31 +186,54 @@ static class MonteCarlo
         var random = new Random(seed);
         // The controller's strips and bet stay as they are for the whole chunk: its tables are checked once.
         var lines = g.CurrentLineTables();
-        Span<long> block = stackalloc long[BLOCK_SPINS];
-        // Four counts an outcome, taken in turn: most spins count the same outcome (no win), and each
-        // count would wait for the one before it to be stored.
-        var counts = new int[4 * c.Counts.Length];
-        var checkpointWins = c.CheckpointWins;
-        long total = 0;
-        int length = c.Length, first = c.FirstCheckpoint, stride = maxWin + 1, lucky = 0;
-        // Runs without a win are measured between the spins that win: a win a quarter of the spins, at
-        // random, is a branch guessed wrong too often to take on every spin.
-        int lastWin = 0, firstWin = 0, longest = 0;
-        int nextCheckpoint = first, last = first + checkpointWins.Length;
-        int nextAt = CheckpointInChunk(c, checkpoints, nextCheckpoint, last);
+        var tally = new Tally(c, lines.Lines, checkpoints);
+        Span<int> block = stackalloc int[BLOCK_SPINS];
+        int length = c.Length, lucky = 0;
         for (int start = 0; start < length; start += BLOCK_SPINS)
         {
-            int n = Math.Min(BLOCK_SPINS, length - start);
-            lucky += Decide(g, random, lines, block[..n]);
-            for (int i = 0; i < n; i++)
+            var decided = block[..Math.Min(BLOCK_SPINS, length - start)];
+            for (int i = 0; i < decided.Length; i++)
             {
-                int s = start + i + 1;
-                long outcome = block[i];
-                int win = (int)(outcome >> 32), type = (int)outcome;
+                lucky += g.DecideOutcome(random, lines) ? 1 : 0;
+                decided[i] = g._line_index;
+            }
+            tally.Count(decided, start);
+        }
+        tally.Finish(lucky, index, maxWin);
+    }
+
+    /// <summary>
+    /// What a chunk's spins have counted so far, by the lines they decided, and the counting of a block of
+    /// them. The lines' counts are put together by outcome at the end.
+    /// </summary>
+    sealed class Tally(Chunk c, LineTables.Line[] lines, long[] checkpoints)
+    {
+        // Four counts a line, taken in turn: most spins count the same line (one of no win), and each
+        // count would wait for the one before it to be stored.
+        readonly int[] _counts = new int[4 * lines.Length];
+        long _total;
+        // Runs without a win are measured between the spins that win: a win a quarter of the spins, at
+        // random, is a branch guessed wrong too often to take on every spin.
+        int _lastWin, _firstWin, _longest;
+        int _nextCheckpoint = c.FirstCheckpoint;
+        int _nextAt = CheckpointInChunk(c, checkpoints, c.FirstCheckpoint, c.FirstCheckpoint + c.CheckpointWins.Length);
+
+        /// <summary>Counts the spins whose lines are <paramref name="decided"/>, the chunk's from spin <paramref name="start"/> on (counted from 0).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+        public void Count(ReadOnlySpan<int> decided, int start)
+        {
+            var counts = _counts;
+            var table = lines;
+            var checkpointWins = c.CheckpointWins;
+            long total = _total;
+            int first = c.FirstCheckpoint, last = first + checkpointWins.Length;
+            int lastWin = _lastWin, firstWin = _firstWin, longest = _longest, nextCheckpoint = _nextCheckpoint, nextAt = _nextAt;
+            for (int i = 0; i < decided.Length; i++)
+            {
+                int s = start + i + 1, line = decided[i];
+                int win = table[line].Win;
                 total += win;
-                int at = (uint)type < WinTypes.Count && (uint)win <= (uint)maxWin ? index[type * stride + win] : -1;
-                if (at >= 0) counts[4 * at + (i & 3)]++;
-                else CountOther(c, type, win);
+                counts[4 * line + (i & 3)]++;
                 // All ones when the spin won (a win is never negative), else none.
                 int won = -win >> 31;
                 longest = Math.Max(longest, (s - lastWin - 1) & won);
@@ -222,42 +245,49 @@ static class MonteCarlo
                     nextAt = CheckpointInChunk(c, checkpoints, nextCheckpoint, last);
                 }
             }
+            _total = total;
+            _lastWin = lastWin;
+            _firstWin = firstWin;
+            _longest = longest;
+            _nextCheckpoint = nextCheckpoint;
+            _nextAt = nextAt;
         }
-        for (int i = 0; i < c.Counts.Length; i++) c.Counts[i] += (long)counts[4 * i] + counts[4 * i + 1] + counts[4 * i + 2] + counts[4 * i + 3];
-        c.TotalWin = total;
-        c.Lucky = lucky;
-        c.AllDry = lastWin == 0;
-        c.Leading = c.AllDry ? length : firstWin - 1;
-        c.Trailing = length - lastWin;
-        c.Longest = Math.Max(longest, length - lastWin);
-    }
 
-    /// <summary>
-    /// Decides a spin for each place of <paramref name="outcomes"/> and notes its outcome there, the win
-    /// in the upper half and the win type in the lower; returns how many were spins of a lucky streak.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int Decide(Game g, Random random, LineTables lines, Span<long> outcomes)
-    {
-        int lucky = 0;
-        for (int i = 0; i < outcomes.Length; i++)
+        /// <summary>
+        /// Puts the counts into the chunk by outcome, each at its place in <paramref name="index"/> (by win
+        /// type and win, wins up to <paramref name="maxWin"/>) or else among the others, with the chunk's
+        /// <paramref name="lucky"/> spins of a streak.
+        /// </summary>
+        public void Finish(int lucky, int[] index, int maxWin)
         {
-            lucky += g.DecideOutcome(random, lines) ? 1 : 0;
-            outcomes[i] = (long)g._win << 32 | (uint)g._winType;
+            for (int l = 0; l < lines.Length; l++)
+            {
+                int n = _counts[4 * l] + _counts[4 * l + 1] + _counts[4 * l + 2] + _counts[4 * l + 3];
+                if (n == 0) continue;
+                int type = lines[l].Type, win = lines[l].Win;
+                int at = (uint)type < WinTypes.Count && (uint)win <= (uint)maxWin ? index[type * (maxWin + 1) + win] : -1;
+                if (at >= 0) c.Counts[at] += n;
+                else CountOther(c, type, win, n);
+            }
+            int length = c.Length;
+            c.TotalWin = _total;
+            c.Lucky = lucky;
+            c.AllDry = _lastWin == 0;
+            c.Leading = c.AllDry ? length : _firstWin - 1;
+            c.Trailing = length - _lastWin;
+            c.Longest = Math.Max(_longest, length - _lastWin);
         }
-        return lucky;
     }
 
     /// <summary>The spin of chunk <paramref name="c"/>, counted from 1, at which checkpoint <paramref name="i"/> is taken; 0 past the last.</summary>
     static int CheckpointInChunk(Chunk c, long[] checkpoints, int i, int last) => i < last ? (int)(checkpoints[i] - c.Start) : 0;
 
-    /// <summary>Counts an outcome that no pay-line triple has (none should: kept out of the loop).</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static void CountOther(Chunk c, int type, int win)
+    /// <summary>Counts <paramref name="n"/> spins of an outcome that no pay-line triple has (none should).</summary>
+    static void CountOther(Chunk c, int type, int win, long n)
     {
         c.Other ??= [];
         var o = new Outcome(type, win);
-        c.Other[o] = c.Other.GetValueOrDefault(o) + 1;
+        c.Other[o] = c.Other.GetValueOrDefault(o) + n;
     }
 
     /// <summary>
