@@ -211,9 +211,10 @@ static class MonteCarlo
         // Four counts a line, taken in turn: most spins count the same line (one of no win), and each
         // count would wait for the one before it to be stored.
         readonly int[] _counts = new int[4 * lines.Length];
+        // The places in the block of the spins that won, noted on every spin and kept when it won: a win a
+        // quarter of the spins, at random, is a branch guessed wrong too often to take on every spin.
+        readonly int[] _wins = new int[BLOCK_SPINS];
         long _total;
-        // Runs without a win are measured between the spins that win: a win a quarter of the spins, at
-        // random, is a branch guessed wrong too often to take on every spin.
         int _lastWin, _firstWin, _longest;
         int _nextCheckpoint = c.FirstCheckpoint;
         int _nextAt = CheckpointInChunk(c, checkpoints, c.FirstCheckpoint, c.FirstCheckpoint + c.CheckpointWins.Length);
@@ -224,30 +225,36 @@ static class MonteCarlo
         {
             var counts = _counts;
             var table = lines;
+            var wins = _wins;
             var checkpointWins = c.CheckpointWins;
             long total = _total;
             int first = c.FirstCheckpoint, last = first + checkpointWins.Length;
-            int lastWin = _lastWin, firstWin = _firstWin, longest = _longest, nextCheckpoint = _nextCheckpoint, nextAt = _nextAt;
+            int nextCheckpoint = _nextCheckpoint, nextAt = _nextAt, won = 0;
             for (int i = 0; i < decided.Length; i++)
             {
-                int s = start + i + 1, line = decided[i];
-                int win = table[line].Win;
+                int line = decided[i], win = table[line].Win;
                 total += win;
                 counts[4 * line + (i & 3)]++;
-                // All ones when the spin won (a win is never negative), else none.
-                int won = -win >> 31;
-                longest = Math.Max(longest, (s - lastWin - 1) & won);
-                lastWin += (s - lastWin) & won;
-                if (firstWin == 0 && won != 0) firstWin = s;
-                if (s == nextAt)
+                wins[won] = i;
+                // One when the spin won (a win is never negative), else none.
+                won += (int)((uint)-win >> 31);
+                if (start + i + 1 == nextAt)
                 {
                     checkpointWins[nextCheckpoint++ - first] = total;
                     nextAt = CheckpointInChunk(c, checkpoints, nextCheckpoint, last);
                 }
             }
+            // The runs without a win end at the spins that won.
+            int lastWin = _lastWin, longest = _longest;
+            for (int k = 0; k < won; k++)
+            {
+                int s = start + wins[k] + 1;
+                longest = Math.Max(longest, s - lastWin - 1);
+                lastWin = s;
+            }
+            if (_firstWin == 0 && won > 0) _firstWin = start + wins[0] + 1;
             _total = total;
             _lastWin = lastWin;
-            _firstWin = firstWin;
             _longest = longest;
             _nextCheckpoint = nextCheckpoint;
             _nextAt = nextAt;
