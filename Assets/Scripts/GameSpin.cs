@@ -92,21 +92,20 @@ public partial class Game
         int p0 = random.Next(r0.Length), p1 = random.Next(r1.Length), p2 = random.Next(r2.Length);
         ref readonly var line = ref SetLine(lines, p0, p1, p2);
 
-        // A multiplier on a winning line, or a line of blanks, asks for the luck draw; the rules are rare
-        // and kept out of line.
-        if (line.Luck != LineTables.LuckRule.None) DrawLuck(random, lines, line.Luck, lucky ? LUCK_IN_STREAK : LUCK_NORMAL);
-        return lucky;
-    }
-
-    /// <summary>The luck draw of a line that asks for it, and the rule it applies: with <paramref name="luck"/> percent a line of blanks is rescued, else a multiplier's win damped.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    void DrawLuck(Random random, LineTables lines, LineTables.LuckRule rule, int luck)
-    {
-        if (rule == LineTables.LuckRule.Damping)
+        // A multiplier on a winning line, or a line of blanks, asks for the luck draw: with the luck
+        // percentage a line of blanks is rescued, else a multiplier's win is damped. The rules themselves
+        // are rare and kept out of line.
+        var rule = line.Luck;
+        if (rule != LineTables.LuckRule.None)
         {
-            if (random.Next(100) < 100 - luck) Damp(random, lines);
+            int luck = lucky ? LUCK_IN_STREAK : LUCK_NORMAL, draw = random.Next(100);
+            if (rule == LineTables.LuckRule.Damping)
+            {
+                if (draw < 100 - luck) Damp(random, lines);
+            }
+            else if (draw < luck) Rescue(random, lines);
         }
-        else if (random.Next(100) < luck) Rescue(random, lines);
+        return lucky;
     }
 
     /// <summary>
