@@ -42,17 +42,16 @@ public partial class Game
     /// <summary>
     /// Evaluates the pay line: the three symbol codes in reel order at <paramref name="bet"/> (1 to 3).
     /// Sets <see cref="_win"/>, <see cref="_winType"/> and the flags of <see cref="_reel_win"/>, filled in
-    /// place: the simulator evaluates millions of lines a second, and an array each would dominate its cost.
+    /// place: nothing keeps the array, and a spin's decision fills the same one from its tables.
     /// </summary>
     internal void EvaluateWin(int[] reel_item, int bet) => EvaluateWin(reel_item[0], reel_item[1], reel_item[2], bet);
 
     /// <summary>
     /// Evaluates the pay line of codes <paramref name="a"/>, <paramref name="b"/> and <paramref name="c"/>
-    /// and returns <see cref="_win"/>. Inlined into the spin's decision, and with it into the simulator's
-    /// loop; the lines with a multiplier, one in fourteen, are evaluated out of line.
+    /// and returns <see cref="_win"/>. The spin's decision reads its line from tables this made
+    /// (<see cref="LineTables"/>); a line redrawn by a luck rule is evaluated here.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    int EvaluateWin(int a, int b, int c, int bet)
+    internal int EvaluateWin(int a, int b, int c, int bet)
     {
         var flags = _reel_win;
         if (flags is not { Length: REEL_COUNT }) _reel_win = flags = new int[REEL_COUNT];
@@ -125,7 +124,7 @@ public partial class Game
     ];
     // Pay per credit bet of a line without a multiplier by its cherries, when they do not make three of a kind.
     static ReadOnlySpan<int> CHERRY_PAY => [0, 2, 5, 0];
-    // Their win type by the cherries: read from a table, as a test would be guessed wrong on many of the lines.
+    // Their win type by the cherries.
     static ReadOnlySpan<byte> CHERRY_WIN_TYPE => [0, 6, 6, 6];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

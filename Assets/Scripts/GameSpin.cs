@@ -40,13 +40,38 @@ public partial class Game
     /// pay line, and the two luck rules that may redraw reels. Leaves the positions in
     /// <see cref="_reel_index"/>, the pay-line codes in <see cref="_reel_item"/>, the nudges in
     /// <see cref="_reel_adjust"/> and the win evaluated. Returns true for a spin of a lucky streak.
-    /// Inlined into the simulator's loop, which is compiled fully optimised from its first call: there the
-    /// random source's exact type is known, so its draws are called directly rather than through the
-    /// base class.
+    /// The pay line's tables are made again whenever the strips or the bet are not those they were made of.
+    /// </summary>
+    internal bool DecideOutcome(Random random) => DecideOutcome(random, CurrentLineTables());
+
+    /// <summary>
+    /// The pay line's tables of the strips and the bet as they are now, made again when either changed
+    /// (a strip may be changed in place). The simulator asks once for each controller it spins.
+    /// </summary>
+    internal LineTables CurrentLineTables()
+    {
+        var lines = _lineTables;
+        if (lines == null || !lines.Fits(_reel, _bet)) _lineTables = lines = LineTables.Build(_reel, _bet);
+        return lines;
+    }
+
+    /// <summary>The pay line's tables last made; controllers of the same strips and bet may share them.</summary>
+    internal LineTables? _lineTables;
+
+    /// <summary>The place of the decided line in <see cref="LineTables.Lines"/>: the simulator counts the spins by it.</summary>
+    internal int _line_index;
+
+    /// <summary>
+    /// The decision of <see cref="DecideOutcome(Random)"/> on <paramref name="lines"/>, the tables of this
+    /// controller's strips and bet. Inlined into the simulator's loop, which is compiled fully optimised
+    /// from its first call: there the random source's exact type is known, so its draws are called
+    /// directly rather than through the base class.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool DecideOutcome(Random random)
+    internal bool DecideOutcome(Random random, LineTables lines)
     {
+        // Before the draws: a call between them and the writes would cost the loop its registers.
+        if (_reel_win is not { Length: REEL_COUNT }) _reel_win = new int[REEL_COUNT];
         bool lucky;
         if (_lucky_timer > 0)
         {
@@ -60,33 +85,60 @@ public partial class Game
             lucky = true;
         }
         else lucky = false;
-        int luck = lucky ? LUCK_IN_STREAK : LUCK_NORMAL;
 
-        // The three strip draws first, then the pay line and its evaluation on locals, written to the
-        // fields once: no call between the draws and the luck draw, so the values stay in registers.
-        var reels = _reel;
-        int[] s0 = reels[0], s1 = reels[1], s2 = reels[2];
-        int p0 = random.Next(s0.Length), p1 = random.Next(s1.Length), p2 = random.Next(s2.Length);
-        int a = PayLineCode(s0, p0, out int adjust0), b = PayLineCode(s1, p1, out int adjust1), c = PayLineCode(s2, p2, out int adjust2);
-        var index = _reel_index;
-        var item = _reel_item;
-        var adjust = _reel_adjust;
-        index[2] = p2; index[1] = p1; index[0] = p0;
-        item[2] = c; item[1] = b; item[0] = a;
-        adjust[2] = adjust2; adjust[1] = adjust1; adjust[0] = adjust0;
-        int win = EvaluateWin(a, b, c, _bet);
+        // The three strip draws first, then the line is loaded from the tables, with no test of the
+        // symbols drawn.
+        LineTables.Stop[] r0 = lines.Reel0, r1 = lines.Reel1, r2 = lines.Reel2;
+        int p0 = random.Next(r0.Length), p1 = random.Next(r1.Length), p2 = random.Next(r2.Length);
+        ref readonly var line = ref SetLine(lines, p0, p1, p2);
 
-        // The luck rules are rare: kept out of line with the stack space of their order, which would keep
-        // the common spin's decision from being inlined. A multiplier on the line is tested before the
-        // win, which is there on a quarter of the spins and so would be guessed wrong often.
-        if (HasMultiplier(a, b, c) && win > 0 && random.Next(100) < 100 - luck) Damp(random);
-        else if (AllBlank(a, b, c) && random.Next(100) < luck) Rescue(random);
+        // A multiplier on a winning line, or a line of blanks, asks for the luck draw: with the luck
+        // percentage a line of blanks is rescued, else a multiplier's win is damped. The rules themselves
+        // are rare and kept out of line.
+        var rule = line.Luck;
+        if (rule != LineTables.LuckRule.None)
+        {
+            int luck = lucky ? LUCK_IN_STREAK : LUCK_NORMAL, draw = random.Next(100);
+            if (rule == LineTables.LuckRule.Damping)
+            {
+                if (draw < 100 - luck) Damp(random, lines);
+            }
+            else if (draw < luck) Rescue(random, lines);
+        }
         return lucky;
+    }
+
+    /// <summary>
+    /// Puts the line of strip positions <paramref name="p0"/>, <paramref name="p1"/> and <paramref name="p2"/>
+    /// into the fields from the tables: the positions, the codes on the line, the nudges, the win, its
+    /// type, the reels that take part and the line's place in the tables. Each value is written where it
+    /// goes as soon as it is read, so that few are held at once. Returns the line.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    ref readonly LineTables.Line SetLine(LineTables lines, int p0, int p1, int p2)
+    {
+        var index = _reel_index;
+        index[2] = p2; index[1] = p1; index[0] = p0;
+        ref readonly var s0 = ref lines.Reel0[p0];
+        ref readonly var s1 = ref lines.Reel1[p1];
+        ref readonly var s2 = ref lines.Reel2[p2];
+        var item = _reel_item;
+        item[2] = s2.Code; item[1] = s1.Code; item[0] = s0.Code;
+        var adjust = _reel_adjust;
+        adjust[2] = s2.Nudge; adjust[1] = s1.Nudge; adjust[0] = s0.Nudge;
+        int at = s0.Line + s1.Line + s2.Line;
+        _line_index = at;
+        ref readonly var line = ref lines.Lines[at];
+        var flags = _reel_win;
+        flags[2] = line.Flag2; flags[1] = line.Flag1; flags[0] = line.Flag0;
+        _winType = line.Type;
+        _win = line.Win;
+        return ref line;
     }
 
     /// <summary>Damping: one multiplier on the line is drawn again.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void Damp(Random random)
+    void Damp(Random random, LineTables lines)
     {
         Span<int> order = stackalloc int[REEL_COUNT];
         RandomOrder(random, order);
@@ -96,13 +148,12 @@ public partial class Game
             _reel_index[r] = random.Next(_reel[r].Length);
             break;
         }
-        UpdatePayLine();
-        EvaluateWin(_reel_item, _bet);
+        SetLine(lines, _reel_index[0], _reel_index[1], _reel_index[2]);
     }
 
     /// <summary>Rescue: two reels are drawn again onto symbols (even positions), the third anywhere.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void Rescue(Random random)
+    void Rescue(Random random, LineTables lines)
     {
         Span<int> order = stackalloc int[REEL_COUNT];
         RandomOrder(random, order);
@@ -111,8 +162,7 @@ public partial class Game
             int r = order[k], n = _reel[r].Length;
             _reel_index[r] = k < 2 ? 2 * random.Next(n / 2) : random.Next(n);
         }
-        UpdatePayLine();
-        EvaluateWin(_reel_item, _bet);
+        SetLine(lines, _reel_index[0], _reel_index[1], _reel_index[2]);
     }
 
     /// <summary>
@@ -128,11 +178,11 @@ public partial class Game
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool HasMultiplier(int a, int b, int c) => (a == SYMBOL_MULTIPLIER) | (b == SYMBOL_MULTIPLIER) | (c == SYMBOL_MULTIPLIER);
+    internal static bool HasMultiplier(int a, int b, int c) => (a == SYMBOL_MULTIPLIER) | (b == SYMBOL_MULTIPLIER) | (c == SYMBOL_MULTIPLIER);
 
     // One test instead of three unpredictable ones: the blank is code 0, so three codes are blank when their bits together are none.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool AllBlank(int a, int b, int c) => (a | b | c) == SYMBOL_BLANK;
+    internal static bool AllBlank(int a, int b, int c) => (a | b | c) == SYMBOL_BLANK;
 
     /// <summary>The reel numbers in a uniformly random order.</summary>
     static void RandomOrder(Random random, Span<int> order)
@@ -145,21 +195,14 @@ public partial class Game
         }
     }
 
-    /// <summary>Brings each reel's code onto the pay line from its drawn position (see <see cref="PayLineCode"/>).</summary>
-    void UpdatePayLine()
-    {
-        for (int i = 0; i < REEL_COUNT; i++) _reel_item[i] = PayLineCode(_reel[i], _reel_index[i], out _reel_adjust[i]);
-    }
-
     /// <summary>
     /// The code a strip brings onto the pay line from drawn position <paramref name="p"/>, with the
     /// nudge that brings it: a pulling code just below the line comes up, else one just above comes
     /// down, else the drawn position's own code stays.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int PayLineCode(int[] strip, int p, out int adjust)
+    internal static int PayLineCode(int[] strip, int p, out int adjust)
     {
-        // The neighbours on the circular strip, without a division: the simulator runs this millions of times a second.
+        // The neighbours on the circular strip.
         int n = strip.Length;
         int below = strip[p == 0 ? n - 1 : p - 1], above = strip[p + 1 == n ? 0 : p + 1];
         if (PullsUp(below)) { adjust = 1; return below; }

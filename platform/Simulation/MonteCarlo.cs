@@ -106,6 +106,8 @@ static class MonteCarlo
         for (int i = 0; i < known.Length; i++)
             if (known[i].Type is >= 0 and < WinTypes.Count && known[i].Win >= 0) index[known[i].Type * (maxWin + 1) + known[i].Win] = i;
 
+        // The pay line's tables are made once and shared: every chunk's controller has the same strips and bet.
+        var lines = PayLineTable.NewController(bet, creditAfterBet).CurrentLineTables();
         long chunkCount = (spins + ChunkSpins - 1) / ChunkSpins;
         var merged = new Merger(known, checkpoints.Length);
         long next = -1, done = 0;
@@ -142,7 +144,9 @@ static class MonteCarlo
             last = last < 0 ? ~last : last + 1;
             c.FirstCheckpoint = first;
             c.CheckpointWins = new long[last - first];
-            Spin(c, PayLineTable.NewController(bet, creditAfterBet), ChunkSeed(seed, k), index, maxWin, checkpoints);
+            var g = PayLineTable.NewController(bet, creditAfterBet);
+            g._lineTables = lines;
+            Spin(c, g, ChunkSeed(seed, k), index, maxWin, checkpoints);
             return c;
         }
 
@@ -163,62 +167,134 @@ static class MonteCarlo
         return merged.Result(spins, bet, seed, threads, checkpoints, clock.Elapsed.TotalSeconds);
     }
 
+    // Spins decided before they are counted: a block's lines fit the first-level cache.
+    const int BLOCK_SPINS = 1024;
+
     /// <summary>
-    /// Spins chunk <paramref name="c"/> and counts it. A static method with everything it reads in locals,
-    /// fully optimised at once (a run is over before tiered compilation would get to it): the closure of
-    /// <see cref="Run"/> would be read on every spin, and the spin's decision, inlined here, sees the exact
-    /// type of the random source made here and calls its draws directly.
+    /// Spins chunk <paramref name="c"/> and counts it, a block of spins at a time: first the spins are
+    /// decided and the place of each one's line in the pay line's tables noted, then the block is counted
+    /// (<see cref="Tally"/>). Every draw is a call the compiler cannot see into, so whatever a loop keeps
+    /// across it is spilled and read back on every spin: the deciding loop keeps little, and the counting,
+    /// with no draw in it, keeps its counts in registers. A static method with everything it reads in
+    /// locals, fully optimised at once (a run is over before tiered compilation would get to it): the
+    /// closure of <see cref="Run"/> would be read on every spin, and the spin's decision, inlined here,
+    /// sees the exact type of the random source made here and calls its draws directly.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     internal static void Spin(Chunk c, Game g, int seed, int[] index, int maxWin, long[] checkpoints)
     {
         var random = new Random(seed);
-        var counts = c.Counts;
-        var checkpointWins = c.CheckpointWins;
-        long total = 0;
-        int length = c.Length, first = c.FirstCheckpoint, stride = maxWin + 1, lucky = 0;
-        // Runs without a win are measured between the spins that win: a win a quarter of the spins, at
-        // random, is a branch guessed wrong too often to take on every spin.
-        int lastWin = 0, firstWin = 0, longest = 0;
-        int nextCheckpoint = first, last = first + checkpointWins.Length;
-        int nextAt = CheckpointInChunk(c, checkpoints, nextCheckpoint, last);
-        for (int s = 1; s <= length; s++)
+        // The controller's strips and bet stay as they are for the whole chunk: its tables are checked once.
+        var lines = g.CurrentLineTables();
+        var tally = new Tally(c, lines.Lines, checkpoints);
+        Span<int> block = stackalloc int[BLOCK_SPINS];
+        int length = c.Length, lucky = 0;
+        for (int start = 0; start < length; start += BLOCK_SPINS)
         {
-            lucky += g.DecideOutcome(random) ? 1 : 0;
-            int win = g._win, type = g._winType;
-            total += win;
-            int at = (uint)type < WinTypes.Count && (uint)win <= (uint)maxWin ? index[type * stride + win] : -1;
-            if (at >= 0) counts[at]++;
-            else CountOther(c, type, win);
-            // All ones when the spin won (a win is never negative), else none.
-            int won = -win >> 31;
-            longest = Math.Max(longest, (s - lastWin - 1) & won);
-            lastWin += (s - lastWin) & won;
-            if (firstWin == 0 && won != 0) firstWin = s;
-            if (s == nextAt)
+            var decided = block[..Math.Min(BLOCK_SPINS, length - start)];
+            for (int i = 0; i < decided.Length; i++)
             {
-                checkpointWins[nextCheckpoint++ - first] = total;
-                nextAt = CheckpointInChunk(c, checkpoints, nextCheckpoint, last);
+                lucky += g.DecideOutcome(random, lines) ? 1 : 0;
+                decided[i] = g._line_index;
             }
+            tally.Count(decided, start);
         }
-        c.TotalWin = total;
-        c.Lucky = lucky;
-        c.AllDry = lastWin == 0;
-        c.Leading = c.AllDry ? length : firstWin - 1;
-        c.Trailing = length - lastWin;
-        c.Longest = Math.Max(longest, length - lastWin);
+        tally.Finish(lucky, index, maxWin);
+    }
+
+    /// <summary>
+    /// What a chunk's spins have counted so far, by the lines they decided, and the counting of a block of
+    /// them. The lines' counts are put together by outcome at the end.
+    /// </summary>
+    sealed class Tally(Chunk c, LineTables.Line[] lines, long[] checkpoints)
+    {
+        // Four counts a line, taken in turn: most spins count the same line (one of no win), and each
+        // count would wait for the one before it to be stored.
+        readonly int[] _counts = new int[4 * lines.Length];
+        // The places in the block of the spins that won, noted on every spin and kept when it won: a win a
+        // quarter of the spins, at random, is a branch guessed wrong too often to take on every spin.
+        readonly int[] _wins = new int[BLOCK_SPINS];
+        long _total;
+        int _lastWin, _firstWin, _longest;
+        int _nextCheckpoint = c.FirstCheckpoint;
+        int _nextAt = CheckpointInChunk(c, checkpoints, c.FirstCheckpoint, c.FirstCheckpoint + c.CheckpointWins.Length);
+
+        /// <summary>Counts the spins whose lines are <paramref name="decided"/>, the chunk's from spin <paramref name="start"/> on (counted from 0).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+        public void Count(ReadOnlySpan<int> decided, int start)
+        {
+            var counts = _counts;
+            var table = lines;
+            var wins = _wins;
+            var checkpointWins = c.CheckpointWins;
+            long total = _total;
+            int first = c.FirstCheckpoint, last = first + checkpointWins.Length;
+            int nextCheckpoint = _nextCheckpoint, nextAt = _nextAt, won = 0;
+            for (int i = 0; i < decided.Length; i++)
+            {
+                int line = decided[i], win = table[line].Win;
+                total += win;
+                counts[4 * line + (i & 3)]++;
+                wins[won] = i;
+                // One when the spin won (a win is never negative), else none.
+                won += (int)((uint)-win >> 31);
+                if (start + i + 1 == nextAt)
+                {
+                    checkpointWins[nextCheckpoint++ - first] = total;
+                    nextAt = CheckpointInChunk(c, checkpoints, nextCheckpoint, last);
+                }
+            }
+            // The runs without a win end at the spins that won.
+            int lastWin = _lastWin, longest = _longest;
+            for (int k = 0; k < won; k++)
+            {
+                int s = start + wins[k] + 1;
+                longest = Math.Max(longest, s - lastWin - 1);
+                lastWin = s;
+            }
+            if (_firstWin == 0 && won > 0) _firstWin = start + wins[0] + 1;
+            _total = total;
+            _lastWin = lastWin;
+            _longest = longest;
+            _nextCheckpoint = nextCheckpoint;
+            _nextAt = nextAt;
+        }
+
+        /// <summary>
+        /// Puts the counts into the chunk by outcome, each at its place in <paramref name="index"/> (by win
+        /// type and win, wins up to <paramref name="maxWin"/>) or else among the others, with the chunk's
+        /// <paramref name="lucky"/> spins of a streak.
+        /// </summary>
+        public void Finish(int lucky, int[] index, int maxWin)
+        {
+            for (int l = 0; l < lines.Length; l++)
+            {
+                int n = _counts[4 * l] + _counts[4 * l + 1] + _counts[4 * l + 2] + _counts[4 * l + 3];
+                if (n == 0) continue;
+                int type = lines[l].Type, win = lines[l].Win;
+                int at = (uint)type < WinTypes.Count && (uint)win <= (uint)maxWin ? index[type * (maxWin + 1) + win] : -1;
+                if (at >= 0) c.Counts[at] += n;
+                else CountOther(c, type, win, n);
+            }
+            int length = c.Length;
+            c.TotalWin = _total;
+            c.Lucky = lucky;
+            c.AllDry = _lastWin == 0;
+            c.Leading = c.AllDry ? length : _firstWin - 1;
+            c.Trailing = length - _lastWin;
+            c.Longest = Math.Max(_longest, length - _lastWin);
+        }
     }
 
     /// <summary>The spin of chunk <paramref name="c"/>, counted from 1, at which checkpoint <paramref name="i"/> is taken; 0 past the last.</summary>
     static int CheckpointInChunk(Chunk c, long[] checkpoints, int i, int last) => i < last ? (int)(checkpoints[i] - c.Start) : 0;
 
-    /// <summary>Counts an outcome that no pay-line triple has (none should: kept out of the loop).</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static void CountOther(Chunk c, int type, int win)
+    /// <summary>Counts <paramref name="n"/> spins of an outcome that no pay-line triple has (none should).</summary>
+    static void CountOther(Chunk c, int type, int win, long n)
     {
         c.Other ??= [];
         var o = new Outcome(type, win);
-        c.Other[o] = c.Other.GetValueOrDefault(o) + 1;
+        c.Other[o] = c.Other.GetValueOrDefault(o) + n;
     }
 
     /// <summary>
