@@ -49,7 +49,7 @@ public partial class Game
     /// <summary>
     /// Evaluates the pay line of codes <paramref name="a"/>, <paramref name="b"/> and <paramref name="c"/>
     /// and returns <see cref="_win"/>. The spin's decision reads its line from tables this made
-    /// (<see cref="LineTables"/>); a line redrawn by a luck rule is evaluated here.
+    /// (<see cref="LineTables"/>); a recovered spin's line is evaluated here.
     /// </summary>
     internal int EvaluateWin(int a, int b, int c, int bet)
     {

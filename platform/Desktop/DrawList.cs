@@ -312,13 +312,10 @@ sealed class DrawList : IDrawTarget
     /// shade with its colour multiplied by the shade's transparency, and the shade not at all, gives the same
     /// pixels as blending the shade over them, and the region is not filled once more for it. Sets each
     /// element's colour factor in <paramref name="factors"/> (indexed from <paramref name="from"/>; a shade's
-    /// is negative: left out) and returns false, leaving them unset, when no shade covers the region.
+    /// is negative: left out) and returns false when no shade covers the region.
     /// </summary>
     public bool FoldShades(PixelRect region, int from, int to, Span<float> factors)
     {
-        int top = to - 1;
-        while (top >= from && !(_elements[top].ShadeAlpha > 0 && _elements[top].Shade.Contains(region))) top--;
-        if (top < from) return false;
         float f = 1;
         for (int i = to - 1; i >= from; i--)
         {
@@ -330,7 +327,7 @@ sealed class DrawList : IDrawTarget
             }
             else factors[i - from] = f;
         }
-        return true;
+        return f < 1;
     }
 
     /// <summary>A 64-bit hash of an element's drawing, word by word (the mixing of xxHash64).</summary>

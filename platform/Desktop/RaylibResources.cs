@@ -11,8 +11,6 @@ namespace Glimmora.Desktop;
 /// </summary>
 sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload, float pixelsPerUnit, bool windowOpen) : IResourceBackend
 {
-    const int RL_TEXTURE_MIPMAP_BIAS_RATIO = 0x4000; // a level-of-detail bias, in hundredths of a level
-
     readonly List<RaylibTexture> _textures = new();
     readonly List<GlyphAtlas> _atlases = new();
     bool _open = windowOpen;
@@ -116,8 +114,7 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload, float p
     static void Upload(RaylibTexture t, PicturePreload.Decoded d)
     {
         t.Opaque = d.Opaque;
-        var gpu = Upload(d, t.Level);
-        t.Uploaded(gpu, gpu.Mipmaps);
+        t.Uploaded(Upload(d, t.Level));
     }
 
     /// <summary>Where level <paramref name="level"/> (its own or a coarser one) starts in <paramref name="d"/>'s mip chain, its size and the levels from it on.</summary>
@@ -143,12 +140,6 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload, float p
         var (data, w, h, mips) = LevelOf(d, level);
         var tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = (void*)data, Width = w, Height = h, Mipmaps = mips, Format = image.Format });
         Raylib.UnloadImage(image);
-        // With mipmaps, the nearest level is sampled bilinearly: at the window's own level that is each texel
-        // as it is. The bias picks the finer of two levels unless the coarser is nearly exact, so that no size
-        // of the window shows the art softer than blending the two levels (trilinear) would, at half its cost.
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Rlgl.TextureParameters(tex.Id, RL_TEXTURE_MIPMAP_BIAS_RATIO, -40);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
 

@@ -61,16 +61,27 @@ sealed class RaylibTexture(int level, int fullWidth, int fullHeight, string? fil
         SamplesMips = true;
     }
 
-    /// <summary>Takes <paramref name="gpu"/>, just uploaded with <paramref name="levels"/> levels, sampling its finest level alone for now.</summary>
-    public void Uploaded(Texture2D gpu, int levels)
+    /// <summary>
+    /// Takes <paramref name="gpu"/>, just uploaded, and sets how it is sampled: bilinearly, clamped at its
+    /// edges, its finest level alone for now. Once its mipmaps are sampled, the nearest level is: at the
+    /// window's own level that is each texel as it is, and the bias picks the finer of two levels unless the
+    /// coarser is nearly exact, so that no size of the window shows the art softer than blending the two
+    /// levels (trilinear) would, at half its cost.
+    /// </summary>
+    public void Uploaded(Texture2D gpu)
     {
         Gpu = gpu;
-        HasMips = levels > 1;
+        HasMips = gpu.Mipmaps > 1;
         SamplesMips = false;
-        if (HasMips) Rlgl.TextureParameters(gpu.Id, GL_TEXTURE_MIN_FILTER, GL_LINEAR);
+        Rlgl.TextureParameters(gpu.Id, GL_TEXTURE_MAG_FILTER, GL_LINEAR);
+        Rlgl.TextureParameters(gpu.Id, GL_TEXTURE_MIN_FILTER, GL_LINEAR);
+        Rlgl.TextureParameters(gpu.Id, RL_TEXTURE_MIPMAP_BIAS_RATIO, MipBias);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
     }
 
-    const int GL_TEXTURE_MIN_FILTER = 0x2801, GL_LINEAR = 0x2601, GL_LINEAR_MIPMAP_NEAREST = 0x2701;
+    const int GL_TEXTURE_MAG_FILTER = 0x2800, GL_TEXTURE_MIN_FILTER = 0x2801, GL_LINEAR = 0x2601, GL_LINEAR_MIPMAP_NEAREST = 0x2701;
+    const int RL_TEXTURE_MIPMAP_BIAS_RATIO = 0x4000; // a level-of-detail bias, in hundredths of a level
+    const int MipBias = -40;
 
     /// <summary>Texture texels per pixel of the full picture, across and down.</summary>
     public float ScaleX => (float)Width / FullWidth;
