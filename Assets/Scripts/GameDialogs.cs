@@ -98,7 +98,7 @@ public partial class Game
     /// card "Popup" on it at the centre of the safe area raised by half the banner height. A panel
     /// (<paramref name="loading"/>) also has the "Loading..." text behind its card, at the same place.
     /// </summary>
-    GameObject OverlayCard(out GameObject? background, Vector2 size, bool loading = false)
+    internal GameObject OverlayCard(out GameObject? background, Vector2 size, bool loading = false)
     {
         var bg = CreateImage("BG", "", WIN_SIZE, DIM_COLOR, ImageDrawMode.Sliced);
         bg.SetParent(bannerView);

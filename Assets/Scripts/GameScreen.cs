@@ -40,6 +40,7 @@ public partial class Game
         setting.SetParent(bg);
         setting.LocalPosition = new Vector3(SAFE_POSITION.X + SAFE_SIZE.X * 0.5f - 40, SAFE_POSITION.Y + SAFE_SIZE.Y * 0.5f - 40, 0);
         settingButton = setting.GetComponent<Button>();
+        BuildHelpButton(bg);
 
         // The rows follow this art's own height; a later banner height moves them by the design's.
         var rows = RowHeights(H);
@@ -204,18 +205,22 @@ public partial class Game
         if (input.WasPressed(Key.Space) || input.WasPressed(Key.Enter)) PressIfReachable(spinButton);
         if (input.WasPressed(Key.B)) PressIfReachable(betOneButton);
         if (input.WasPressed(Key.M)) PressIfReachable(maxBetButton);
+        HandleHelpKeys(input);
     }
 
     void PressIfReachable(Button? button)
     {
-        if (button == null || button.IsDestroyed) return;
+        if (IsReachable(button)) button!.Press();
+    }
+
+    /// <summary>True when a pointer at the button's centre would press it: nothing lies over it.</summary>
+    bool IsReachable(Button? button)
+    {
+        if (button == null || button.IsDestroyed) return false;
         var centre = button.GameObject.WorldPosition;
         var hit = SceneWalker.HitTest(Runtime.Scene, new Vector2(centre.X, centre.Y))?.GameObject;
         for (var o = hit; o != null; o = o.Parent)
-            if (o == button.GameObject)
-            {
-                button.Press();
-                return;
-            }
+            if (o == button.GameObject) return true;
+        return false;
     }
 }

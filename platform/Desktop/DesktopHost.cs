@@ -257,10 +257,21 @@ public static class DesktopHost
                 KeyboardKey.M => Key.M,
                 KeyboardKey.Escape => Key.Escape,
                 KeyboardKey.Backspace => Key.Backspace,
+                KeyboardKey.F1 => Key.F1,
+                KeyboardKey.H => Key.H,
+                KeyboardKey.Up => Key.Up,
+                KeyboardKey.Down => Key.Down,
+                KeyboardKey.PageUp => Key.PageUp,
+                KeyboardKey.PageDown => Key.PageDown,
                 _ => null,
             };
             if (key is { } pressed) runtime.Input.QueueKey(pressed);
         }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) runtime.Input.QueueWheel(wheel);
+        // Held down, the arrows and Backspace repeat as the desktop's key repeat does.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Up)) runtime.Input.QueueKey(Key.Up);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Down)) runtime.Input.QueueKey(Key.Down);
         // Held down, Backspace repeats as the desktop's key repeat does.
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) runtime.Input.QueueKey(Key.Backspace);
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())

@@ -149,6 +149,13 @@ public sealed class HeadlessHost : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive scrolls up) in one frame.</summary>
+    public void Wheel(float notches)
+    {
+        Runtime.Input.QueueWheel(notches);
+        RunFrame();
+    }
+
     /// <summary>Presses a key for one frame.</summary>
     public void PressKey(Key key)
     {
@@ -165,7 +172,7 @@ public sealed class HeadlessHost : IDisposable
         Runtime.Input.QueueText(text);
         foreach (var ch in text)
         {
-            Key? key = char.ToUpperInvariant(ch) switch { 'B' => Key.B, 'M' => Key.M, ' ' => Key.Space, _ => null };
+            Key? key = char.ToUpperInvariant(ch) switch { 'B' => Key.B, 'M' => Key.M, 'H' => Key.H, ' ' => Key.Space, _ => null };
             if (key is { } k) Runtime.Input.QueueKey(k);
         }
         RunFrame();
