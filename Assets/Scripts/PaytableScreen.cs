@@ -75,7 +75,7 @@ public sealed class PaytableScreen : Component
         _rules = new GameObject("PaytableRules");
         _rules.SetParent(card);
         _rules.LocalPosition = Vector3.Zero;
-        BuildRules(_rules, game);
+        BuildRules(_rules);
         _rules.SetActive(false);
 
         // The bottom row: the other page, the history, and a place kept free for one more button.
@@ -154,28 +154,32 @@ public sealed class PaytableScreen : Component
 
     static string Factor(double f) => f == Math.Floor(f) ? f.ToString("N0", CultureInfo.InvariantCulture) : f.ToString("0.##", CultureInfo.InvariantCulture);
 
-    void BuildRules(GameObject rules, Game game)
+    void BuildRules(GameObject rules)
     {
         (string head, string body)[] sections =
         [
-            ("THE PAY LINE", "Only the three symbols on the red line across the middle of the reels pay, in any order. A win is counted into your credits."),
-            ("BETS", "Bet 1 to 3 credits a spin. BET ONE (key B) steps the bet 1, 2, 3. MAX BET (key M) bets as much as your credits allow, up to 3, and spins. SPIN (Space or Enter) spins at the bet shown. The paytable shows each pay at every bet."),
-            ("KEYS", "F1 or ? opens this screen, H the last spins and your totals. Esc closes a screen, F11 switches full screen."),
+            ("THE PAY LINE", "Only the three symbols on the red line across the reels pay, in any order."),
+            ("BETS", "Bet 1 to 3 credits a spin. BET ONE (key B) steps the bet; MAX BET (key M) bets as much as your credits allow, up to 3, and spins; SPIN (Space or Enter) spins at the bet shown."),
+            ("KEYS AND BUTTONS", "F1 or ? opens this screen, H the last spins and your totals; Esc closes a screen, F11 switches full screen. TOP shows the leaderboard, the gear the settings."),
             ("FREE CREDITS", string.Format(CultureInfo.InvariantCulture,
-                "FREE gives {0} credits every hour, {1} every day and {2} for a video watched to its end; it glows when one is ready. TOP shows the leaderboard, the gear the settings.",
+                "Low on credits? FREE gives {0} every hour, {1} every day and {2} for a video watched to its end; it glows when one is ready.",
                 Game.HOURLY_REWARD, Game.DAILY_REWARD, Game.AD_REWARD)),
-            ("WHAT THE FIGURES MEAN", "The return and the wins are the machine's exact long-run figures, worked out from its rules, not a promise for a sitting. They depend on the bet and on the credits you hold: the luck rules help more while credits are low, may draw a blank line again, and may draw an x10 of a win again."),
+            ("WHAT THE FIGURES MEAN", "The return and the wins are the machine's exact long-run figures, worked out from its rules, not a promise for one sitting. They depend on the bet and on your credits: the luck rules help more while credits are low, may draw a blank line again, and may draw an x10 of a win again."),
         ];
-        float y = 395;
+        // Each body is as tall as its lines, measured at the full font size.
+        const float width = 490, headHeight = 36, gap = 14;
+        float y = 392;
         foreach (var (head, body) in sections)
         {
-            Text(rules, "RulesHead", head, 30, GOLD, new Vector2(500, 40), new Vector2(0, y));
-            float lines = body.Length > 200 ? 5 : body.Length > 120 ? 4 : body.Length > 80 ? 3 : 2;
-            float height = lines * 29;
-            Text(rules, "RulesBody", body, 24, _textColor, new Vector2(500, height), new Vector2(0, y - 22 - height * 0.5f));
-            y -= 22 + height + 38;
+            Text(rules, "RulesHead", head, 28, GOLD, new Vector2(width, headHeight), new Vector2(0, y - headHeight * 0.5f));
+            y -= headHeight;
+            var label = Text(rules, "RulesBody", body, 23, _textColor, new Vector2(width, 1000), Vector2.Zero);
+            var layout = label.Layout;
+            float height = MathF.Ceiling(Math.Max(1, layout.LineCount) * layout.LineHeight) + 4;
+            label.GameObject.Size = new Vector2(width, height);
+            label.GameObject.LocalPosition = new Vector3(0, y - height * 0.5f, 0);
+            y -= height + gap;
         }
-        _ = game;
     }
 
     /// <summary>A symbol as the reels draw it, or the word "any" for a free slot.</summary>
