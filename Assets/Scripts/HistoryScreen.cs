@@ -17,6 +17,8 @@ public sealed class HistoryScreen : Component
     /// <summary>Spins shown at once.</summary>
     public const int VISIBLE = 10;
     const float ROW_TOP = 62, ROW_STEP = 38, TOTALS_TOP = 335, TOTALS_STEP = 27;
+    // A text's box is taller than its row: a line of the font stands higher than the row's step, while its letters fit.
+    const float CELL_HEIGHT = 34;
     static readonly float[] TOTALS_X = [8, 110, 206];
     static readonly float[] SYMBOL_X = [-72, -16, 40];
     static readonly Vector2 SYMBOL_SIZE = new(52, 27);
@@ -32,6 +34,9 @@ public sealed class HistoryScreen : Component
     public GameObject? Card { get; set; }
     /// <summary>The history followed; kept by the controller from one opening to the next.</summary>
     public HistoryFeed? Feed { get; set; }
+
+    /// <summary>The working out of the exact figures while it runs, for a caller that must wait for it.</summary>
+    internal Task? PendingExact => _exactTask;
 
     /// <summary>How many of the newest spins are scrolled past.</summary>
     public int Scroll { get; private set; }
@@ -94,23 +99,23 @@ public sealed class HistoryScreen : Component
 
     void BuildTotals(GameObject card)
     {
-        string[] columns = ["THIS SESSION", "ALL TIME", "MACHINE"];
+        string[] columns = ["SESSION", "ALL TIME", "MACHINE"];
         for (int c = 0; c < 3; c++)
-            Text(card, "HistoryTotalsHead", columns[c], 20, PaytableScreen.GOLD, new Vector2(92, TOTALS_STEP), new Vector2(TOTALS_X[c], TOTALS_TOP), TextAnchor.MiddleRight);
+            Text(card, "HistoryTotalsHead", columns[c], 20, PaytableScreen.GOLD, new Vector2(92, CELL_HEIGHT), new Vector2(TOTALS_X[c], TOTALS_TOP), TextAnchor.MiddleRight);
         string[] rows = ["Spins", "Credits bet", "Credits won", "Biggest win", "Hit rate", "Return"];
         _totals = new Label[rows.Length][];
         for (int r = 0; r < rows.Length; r++)
         {
             float y = TOTALS_TOP - TOTALS_STEP * (r + 1);
             if (r % 2 == 0) Shade(card, new Vector2(CARD_SIZE.X - 36, TOTALS_STEP), new Vector2(-2, y));
-            Text(card, "HistoryTotalsRow", rows[r], 23, _textColor, new Vector2(150, TOTALS_STEP), new Vector2(-165, y), TextAnchor.MiddleLeft);
+            Text(card, "HistoryTotalsRow", rows[r], 23, _textColor, new Vector2(150, CELL_HEIGHT), new Vector2(-165, y), TextAnchor.MiddleLeft);
             _totals[r] = new Label[3];
             for (int c = 0; c < 3; c++)
-                _totals[r][c] = Text(card, $"Total_{r}_{c}", "", 23, Color.White, new Vector2(92, TOTALS_STEP), new Vector2(TOTALS_X[c], y), TextAnchor.MiddleRight);
+                _totals[r][c] = Text(card, $"Total_{r}_{c}", "", 23, Color.White, new Vector2(92, CELL_HEIGHT), new Vector2(TOTALS_X[c], y), TextAnchor.MiddleRight);
         }
         Text(card, "HistoryExactNote", string.Format(CultureInfo.InvariantCulture,
-                "MACHINE: the exact long-run figures at your bet of {0} and {1} credits.", _bet, Number.Format(_credit)),
-            19, NOTE_COLOR, new Vector2(500, 28), new Vector2(0, TOTALS_TOP - TOTALS_STEP * 7 - 4));
+                "MACHINE: the exact long-run figures at bet {0} and {1} credits.", _bet, Number.Format(_credit)),
+            19, NOTE_COLOR, new Vector2(500, CELL_HEIGHT), new Vector2(0, TOTALS_TOP - TOTALS_STEP * 7 - 4));
     }
 
     void BuildRows(GameObject card)
@@ -144,7 +149,7 @@ public sealed class HistoryScreen : Component
                 image.LocalPosition = new Vector3(SYMBOL_X[s], 0, 0);
                 symbols[s] = image.GetComponent<Image>()!;
                 symbols[s].RaycastTarget = false;
-                unknown[s] = Text(root, "HistoryUnknown_" + s, "?", 22, UNKNOWN_COLOR, SYMBOL_SIZE, new Vector2(SYMBOL_X[s], 0));
+                unknown[s] = Text(root, "HistoryUnknown_" + s, "?", 22, UNKNOWN_COLOR, new Vector2(SYMBOL_SIZE.X, CELL_HEIGHT), new Vector2(SYMBOL_X[s], 0));
             }
             _rows[i] = new RowSlot
             {

@@ -18,6 +18,8 @@ public sealed class PaytableScreen : Component
     static readonly float[] PAY_X = [62, 139, 216];
     static readonly float[] SYMBOL_X = [-216, -169, -122];
     const float NOTE_X = -42, ROW_TOP = 356, ROW_STEP = 27, PAY_WIDTH = 74;
+    // A text's box is taller than its row: a line of the font stands higher than the row's step, while its letters fit.
+    const float CELL_HEIGHT = 36;
     static readonly Vector2 SYMBOL_SIZE = new(44, 23);
 
     internal static readonly Color GOLD = new(1, 0.82f, 0.2f, 1);
@@ -40,6 +42,8 @@ public sealed class PaytableScreen : Component
     public int Bet { get; private set; }
     /// <summary>The exact figures at bets 1 to 3 once computed; null until then or without an analysis.</summary>
     public MachineFigures[]? Figures { get; private set; }
+    /// <summary>The working out of the exact figures while it runs, for a caller that must wait for it.</summary>
+    internal Task? PendingFigures => _figuresTask;
     /// <summary>True while the page of how to play is shown instead of the table.</summary>
     public bool ShowsRules => _rules?.ActiveSelf == true;
 
@@ -105,7 +109,7 @@ public sealed class PaytableScreen : Component
         light.SetParent(table);
         light.LocalPosition = new Vector3(PAY_X[Bet - 1], (top + bottom) * 0.5f, 0);
 
-        Text(table, "PaytableLineHeader", "ON THE PAY LINE", 22, _textColor, new Vector2(150, 30), new Vector2(-169, ROW_TOP + 32));
+        Text(table, "PaytableLineHeader", "ON THE PAY LINE", 21, _textColor, new Vector2(172, 30), new Vector2(-169, ROW_TOP + 32));
         for (int b = 0; b < 3; b++)
             Text(table, "PaytableBet" + (b + 1), "BET " + (b + 1), 24, b + 1 == Bet ? GOLD : Color.White, new Vector2(PAY_WIDTH, 30),
                 new Vector2(PAY_X[b], ROW_TOP + 32));
@@ -122,34 +126,41 @@ public sealed class PaytableScreen : Component
                 shade.LocalPosition = new Vector3(-2, y, 0);
             }
             for (int s = 0; s < 3; s++) Symbol(table, row.Symbols[s], new Vector2(SYMBOL_X[s], y));
-            if (row.Note.Length > 0) Text(table, "PaytableNote", row.Note, 20, NOTE_COLOR, new Vector2(96, ROW_STEP), new Vector2(NOTE_X, y));
+            if (row.Note.Length > 0) Text(table, "PaytableNote", row.Note, 20, NOTE_COLOR, new Vector2(96, CELL_HEIGHT), new Vector2(NOTE_X, y));
             PayLabels[i] = new Label[3];
             for (int b = 0; b < 3; b++)
                 PayLabels[i][b] = Text(table, $"Pay_{i}_{b + 1}", Number.Format(row.Pays[b]), 24, b + 1 == Bet ? GOLD : Color.White,
-                    new Vector2(PAY_WIDTH - 4, ROW_STEP), new Vector2(PAY_X[b], y), TextAnchor.MiddleRight);
+                    new Vector2(PAY_WIDTH - 4, CELL_HEIGHT), new Vector2(PAY_X[b], y), TextAnchor.MiddleRight);
         }
 
         // The exact figures, one row each, under the pays.
         float figuresY = ROW_TOP - ROW_STEP * rows - 8;
-        Text(table, "PaytableReturnHeader", "PAYS BACK", 22, _textColor, new Vector2(150, ROW_STEP), new Vector2(-169, figuresY));
-        Text(table, "PaytableHitHeader", "WINS", 22, _textColor, new Vector2(150, ROW_STEP), new Vector2(-169, figuresY - ROW_STEP));
+        Text(table, "PaytableReturnHeader", "PAYS BACK", 22, _textColor, new Vector2(150, CELL_HEIGHT), new Vector2(-169, figuresY));
+        Text(table, "PaytableHitHeader", "WINS", 22, _textColor, new Vector2(150, CELL_HEIGHT), new Vector2(-169, figuresY - ROW_STEP));
         _returnCells = new Label[3];
         _hitCells = new Label[3];
         for (int b = 0; b < 3; b++)
         {
-            _returnCells[b] = Text(table, "Return_" + (b + 1), "...", 22, b + 1 == Bet ? GOLD : Color.White, new Vector2(PAY_WIDTH - 4, ROW_STEP),
+            _returnCells[b] = Text(table, "Return_" + (b + 1), "...", 21, b + 1 == Bet ? GOLD : Color.White, new Vector2(PAY_WIDTH + 2, CELL_HEIGHT),
                 new Vector2(PAY_X[b], figuresY), TextAnchor.MiddleRight);
-            _hitCells[b] = Text(table, "Hit_" + (b + 1), "...", 22, b + 1 == Bet ? GOLD : Color.White, new Vector2(PAY_WIDTH - 4, ROW_STEP),
+            _hitCells[b] = Text(table, "Hit_" + (b + 1), "...", 21, b + 1 == Bet ? GOLD : Color.White, new Vector2(PAY_WIDTH + 2, CELL_HEIGHT),
                 new Vector2(PAY_X[b], figuresY - ROW_STEP), TextAnchor.MiddleRight);
         }
 
         var (one, two) = PaytableRows.MultiplierFactors(pay);
         string rule = one > 0
-            ? $"The x10 stands in for the symbol a line lacks: one x10 pays {Factor(one)} times the line it completes, two x10 pay {Factor(two)} times. Pays count in any order on the red pay line."
-            : "Pays count in any order on the red pay line.";
-        Text(table, "PaytableRule", rule, 23, _textColor, new Vector2(490, 52), new Vector2(0, figuresY - ROW_STEP - 44));
-        _returnText = Text(table, "PaytableReturn", "Working out what this machine pays back...", 23, Color.White, new Vector2(490, 52),
-            new Vector2(0, figuresY - ROW_STEP - 100));
+            ? $"An x10 stands in for the symbol a line lacks: one x10 pays {Factor(one)} times the line it completes, two x10 pay {Factor(two)} times."
+            : "The x10 pays only as the table shows.";
+        // The rule as tall as its lines; the return's sentence, still to come, room for three.
+        float at = figuresY - ROW_STEP - 20;
+        var ruleLabel = Text(table, "PaytableRule", rule, 21, _textColor, new Vector2(490, 1000), Vector2.Zero);
+        float ruleHeight = MathF.Ceiling(Math.Max(1, ruleLabel.Layout.LineCount) * ruleLabel.Layout.LineHeight) + 4;
+        ruleLabel.GameObject.Size = new Vector2(490, ruleHeight);
+        ruleLabel.GameObject.LocalPosition = new Vector3(0, at - ruleHeight * 0.5f, 0);
+        at -= ruleHeight + 4;
+        const float returnHeight = 80;
+        _returnText = Text(table, "PaytableReturn", "Working out what this machine pays back...", 21, Color.White, new Vector2(490, returnHeight),
+            new Vector2(0, at - returnHeight * 0.5f));
     }
 
     static string Factor(double f) => f == Math.Floor(f) ? f.ToString("N0", CultureInfo.InvariantCulture) : f.ToString("0.##", CultureInfo.InvariantCulture);
@@ -187,7 +198,7 @@ public sealed class PaytableScreen : Component
     {
         if (code == PaytableRows.ANY)
         {
-            Text(parent, "PaytableAny", "any", 20, NOTE_COLOR, SYMBOL_SIZE, at);
+            Text(parent, "PaytableAny", "any", 20, NOTE_COLOR, new Vector2(SYMBOL_SIZE.X + 4, CELL_HEIGHT), at);
             return;
         }
         var image = Game.CreateImage("PaytableSymbol", "Images/item_" + code, SYMBOL_SIZE, Color.White, ImageDrawMode.Simple);
