@@ -149,7 +149,7 @@ public sealed class PaytableScreen : Component
 
         var (one, two) = PaytableRows.MultiplierFactors(pay);
         string rule = one > 0
-            ? $"An x10 stands in for the symbol a line lacks: one x10 pays {Factor(one)} times the line it completes, two x10 pay {Factor(two)} times."
+            ? $"An x10 stands in for a missing symbol: one pays {Factor(one)} times, two pay {Factor(two)} times the line they complete."
             : "The x10 pays only as the table shows.";
         // The rule as tall as its lines; the return's sentence, still to come, room for three.
         float at = figuresY - ROW_STEP - 20;

@@ -234,12 +234,31 @@ public class PaytableScreenTests
             Assert.True(layout.LineCount * layout.LineHeight <= label.GameObject.Size.Y + 0.5f, $"\"{label.Text}\" is taller than its box");
         }
 
+        // No text reaches over a button of the card that it does not belong to.
+        var buttons = Descendants(bg).Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() != null).ToArray();
+        foreach (var label in labels)
+            foreach (var button in buttons)
+            {
+                if (Descendants(button).Contains(label.GameObject)) continue;
+                Assert.False(Overlap(Box(label.GameObject), Box(button)), $"\"{label.Text}\" reaches over the button {button.Name}");
+            }
+
         var card = host.Find("Popup");
         float half = card.Size.Y * 0.5f * card.WorldScale.Y;
         Assert.True(card.WorldPosition.Y + half <= game.WIN_SIZE.Y * 0.5f, "the card reaches over the window's top");
         Assert.True(card.WorldPosition.Y - half >= game.SAFE_POSITION.Y - game.SAFE_SIZE.Y * 0.5f + game.BANNER_HEIGHT,
             "the card reaches into the banner");
     }
+
+    static (float left, float bottom, float right, float top) Box(GameObject o)
+    {
+        var p = o.WorldPosition;
+        var half = o.Size * 0.5f * new System.Numerics.Vector2(o.WorldScale.X, o.WorldScale.Y);
+        return (p.X - half.X, p.Y - half.Y, p.X + half.X, p.Y + half.Y);
+    }
+
+    static bool Overlap((float left, float bottom, float right, float top) a, (float left, float bottom, float right, float top) b) =>
+        a.left < b.right && b.left < a.right && a.bottom < b.top && b.bottom < a.top;
 
     static IEnumerable<GameObject> Descendants(GameObject o)
     {
