@@ -74,10 +74,13 @@ public partial class Game
         });
     }
 
-    /// <summary>Shrinks a tall card to stand clear of the banner and the window's top on a short safe area.</summary>
+    /// <summary>
+    /// Shrinks a tall card to stand clear of the banner and the window's top on a short safe area, with
+    /// room above it for its cross, which stands out of its top right corner.
+    /// </summary>
     void FitCard(GameObject popup, Vector2 size)
     {
-        float room = SAFE_SIZE.Y - BANNER_HEIGHT - 16;
+        float room = SAFE_SIZE.Y - BANNER_HEIGHT - 60;
         if (size.Y <= room) return;
         float k = room / size.Y;
         popup.LocalScale = new Vector3(k, k, 1);

@@ -245,7 +245,7 @@ public class PaytableScreenTests
 
         var card = host.Find("Popup");
         float half = card.Size.Y * 0.5f * card.WorldScale.Y;
-        Assert.True(card.WorldPosition.Y + half <= game.WIN_SIZE.Y * 0.5f, "the card reaches over the window's top");
+        Assert.True(Box(host.Find("Close")).top <= game.SAFE_POSITION.Y + game.SAFE_SIZE.Y * 0.5f, "the cross reaches over the window's top");
         Assert.True(card.WorldPosition.Y - half >= game.SAFE_POSITION.Y - game.SAFE_SIZE.Y * 0.5f + game.BANNER_HEIGHT,
             "the card reaches into the banner");
     }
