@@ -50,7 +50,7 @@ if (!windowOnly)
         .WithArtifactsPath(artifacts);
 
     Console.WriteLine($"BenchmarkDotNet runs (its full log: {log})");
-    var types = simulatorOnly ? [typeof(SpinBenchmarks)] : new[] { typeof(SpinBenchmarks), typeof(FrameBenchmarks), typeof(StoreBenchmarks) };
+    var types = simulatorOnly ? [typeof(SpinBenchmarks)] : new[] { typeof(SpinBenchmarks), typeof(FrameBenchmarks), typeof(StoreBenchmarks), typeof(ScreenBenchmarks) };
     var summaries = types.Select(t => BenchmarkRunner.Run(t, config)).ToArray();
     foreach (var s in summaries) MarkdownExporter.Console.ExportToLog(s, ConsoleLogger.Default);
 
@@ -88,6 +88,18 @@ if (!windowOnly)
             Ratio(Ns("SecureWriteAndRead"), Ns("PlainWriteAndRead"))));
         rows.Add(("key derivation (once a process)", Time(Ns("KeyDerivation")), Time(Ns("Pbkdf2Alone")) + " (its PBKDF2 calls)",
             Ratio(Ns("KeyDerivation"), Ns("Pbkdf2Alone"))));
+
+        string lines = ScreenBenchmarks.HistoryLines.ToString("N0", inv);
+        rows.Add(($"history screen: first read of {lines} lines (off the frame thread)", Time(Ns("HistoryFirstRead")), Time(Ns("HistoryBytesAlone")) + " (its bytes read alone)",
+            Ratio(Ns("HistoryFirstRead"), Ns("HistoryBytesAlone"))));
+        rows.Add(("history screen: look for new lines (each 0.5 s open)", Time(Ns("HistoryLookForNewLines")), Time(Ns("HistoryLengthAlone")) + " (the file's length)",
+            Ratio(Ns("HistoryLookForNewLines"), Ns("HistoryLengthAlone"))));
+        rows.Add(("paytable: exact figures at 3 bets, new credit (off the frame thread)", Time(Ns("ExactFiguresNewCredit")), Time(Ns("PayLineTablesAlone")) + " (the pay-line tables)",
+            Ratio(Ns("ExactFiguresNewCredit"), Ns("PayLineTablesAlone"))));
+        rows.Add(("headless frame, paytable open", Time(Ns("FramePaytableOpen")), Time(Ns("FrameMainScreen")) + " (idle main screen)",
+            Ratio(Ns("FramePaytableOpen"), Ns("FrameMainScreen"))));
+        rows.Add(("headless frame, history open", Time(Ns("FrameHistoryOpen")), Time(Ns("FrameMainScreen")) + " (idle main screen)",
+            Ratio(Ns("FrameHistoryOpen"), Ns("FrameMainScreen"))));
     }
 }
 
