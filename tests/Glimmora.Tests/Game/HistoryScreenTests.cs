@@ -184,8 +184,11 @@ public class HistoryScreenTests
 
         // A spin settled while the screen is open (as a recovered spin is at a start) shows within a moment.
         game.History!.Append(host.Runtime.UtcNow, 2, [0, 8, 4], Strips, 1000, 2, 1298);
-        host.RunSeconds(1);
-        Assert.True(host.RunUntil(() => host.TryFind("HistoryRow_0") != null, 5));
+        // Looked for every half second, and read off the frame thread.
+        host.RunSeconds(0.6);
+        screen.Feed!.Settle();
+        host.RunFrame();
+        Assert.NotNull(host.TryFind("HistoryRow_0"));
         Assert.Equal("1,000", host.LabelText("Total_2_0"));
         Assert.Equal("", host.LabelText("HistoryEmpty"));
         AssertRowsShow(host, screen, [Read(File.ReadAllLines(dir.File("history.jsonl"))[0])!]);

@@ -84,8 +84,8 @@ public class PaytableScreenTests
                     var pays = Enumerable.Range(1, 3).Select(bet => judge.EvaluateWin(a, b, c, bet)).ToArray();
                     if (pays.Any(p => p > 0)) Assert.Contains(string.Join(",", pays), shown);
                 }
-        Assert.Contains("one x10 pays 10 times", Text(host, "PaytableRule"));
-        Assert.Contains("two x10 pay 100 times", Text(host, "PaytableRule"));
+        Assert.Contains("one pays 10 times", Text(host, "PaytableRule"));
+        Assert.Contains("two pay 100 times", Text(host, "PaytableRule"));
     }
 
     [Fact]
@@ -113,8 +113,8 @@ public class PaytableScreenTests
         Assert.Equal("150", Text(host, "Pay_13_1"));     // three sevens
         // The single cherry's row is gone: the last row is now two cherries.
         Assert.Equal([Game.SYMBOL_CHERRY, Game.SYMBOL_CHERRY, PaytableRows.ANY], screen.Rows[^1].Symbols);
-        Assert.Contains("one x10 pays 20 times", Text(host, "PaytableRule"));
-        Assert.Contains("two x10 pay 100 times", Text(host, "PaytableRule"));
+        Assert.Contains("one pays 20 times", Text(host, "PaytableRule"));
+        Assert.Contains("two pay 100 times", Text(host, "PaytableRule"));
     }
 
     [Theory]
