@@ -14,6 +14,11 @@ public sealed class PaytableScreen : Component
 {
     /// <summary>Size of the card, layout units.</summary>
     public static readonly Vector2 CARD_SIZE = new(540, 980);
+    /// <summary>
+    /// The bottom row's places on the card: the page switch, the history, and one kept free for a control
+    /// of the machine's own (a 160 x 56 button fits), layout units.
+    /// </summary>
+    public static readonly Vector2 PAGE_BUTTON_PLACE = new(-170, -435), HISTORY_BUTTON_PLACE = new(0, -435), FREE_BUTTON_PLACE = new(170, -435);
     /// <summary>Where the three pay columns stand on the card, bets 1 to 3.</summary>
     static readonly float[] PAY_X = [62, 139, 216];
     static readonly float[] SYMBOL_X = [-216, -169, -122];
@@ -85,11 +90,11 @@ public sealed class PaytableScreen : Component
         // The bottom row: the other page, the history, and a place kept free for one more button.
         var page = Game.CreateButton("PaytablePage", "Images/bt_blue", new Vector2(160, 56), TogglePage);
         page.SetParent(card);
-        page.LocalPosition = new Vector3(-170, -435, 0);
+        page.LocalPosition = new Vector3(PAGE_BUTTON_PLACE, 0);
         _pageLabel = Game.OutlinedLabel(page, "PaytablePageLabel", "HOW TO PLAY", 26, new Vector2(148, 50), new Vector2(0, 2));
         var history = Game.CreateButton("PaytableHistory", "Images/bt_green", new Vector2(160, 56), OpenHistory);
         history.SetParent(card);
-        history.LocalPosition = new Vector3(0, -435, 0);
+        history.LocalPosition = new Vector3(HISTORY_BUTTON_PLACE, 0);
         Game.OutlinedLabel(history, "PaytableHistoryLabel", "HISTORY", 26, new Vector2(148, 50), new Vector2(0, 2));
 
         if (game.analysis is { } analysis)
