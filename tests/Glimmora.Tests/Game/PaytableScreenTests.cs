@@ -250,6 +250,23 @@ public class PaytableScreenTests
             "the card reaches into the banner");
     }
 
+    [Theory]
+    [InlineData(640, 1136, 160)]
+    [InlineData(320, 568, 160)]
+    [InlineData(1080, 2400, 420)]
+    [InlineData(1536, 2048, 320)]
+    public void The_help_button_stands_inside_the_safe_area_clear_of_every_element_of_the_machine(int width, int height, int dpi)
+    {
+        using var host = TestRun.Host(null, screen: ScreenInfo.Full(width, height, dpi));
+        var game = TestRun.Launch(host);
+        var help = Box(host.Find("Help"));
+        float safeLeft = game.SAFE_POSITION.X - game.SAFE_SIZE.X * 0.5f, safeTop = game.SAFE_POSITION.Y + game.SAFE_SIZE.Y * 0.5f;
+        Assert.True(help.left >= safeLeft && help.top <= safeTop, "the help button reaches out of the safe area");
+        string[] elements = ["Setting", "Box", "Bet", "Win", "Credit", "Spin", "MaxBet", "BetOne", "Leaderboard", "FreeCredit"];
+        foreach (var name in elements)
+            Assert.False(Overlap(help, Box(host.Find(name))), $"the help button covers {name}");
+    }
+
     static (float left, float bottom, float right, float top) Box(GameObject o)
     {
         var p = o.WorldPosition;
