@@ -261,37 +261,63 @@ public sealed class HistoryFeed
         else pass.Skipped++;
     }
 
-    /// <summary>The spin a line records, or null when the line is not a whole, sensible record of one.</summary>
+    /// <summary>
+    /// The spin a line records, or null when the line is not a whole, sensible record of one: one JSON
+    /// object with a time, a bet of 1 or more, three symbol codes, a win and a credit of 0 or more. Read
+    /// straight from the bytes, so a long history costs no more than its parsing.
+    /// </summary>
     internal static HistorySpin? Parse(ReadOnlySpan<byte> line, long offset)
     {
         try
         {
-            using var doc = JsonDocument.Parse(line.ToArray());
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return null;
-            if (!root.TryGetProperty("time", out var time) || time.ValueKind != JsonValueKind.String
-                || !DateTime.TryParse(time.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc))
-                return null;
-            if (!Int(root, "bet", out int bet) || bet < 1) return null;
-            if (!Int(root, "win", out int win) || win < 0) return null;
-            if (!root.TryGetProperty("credit", out var c) || c.ValueKind != JsonValueKind.Number || !c.TryGetInt64(out long credit) || credit < 0) return null;
-            if (!root.TryGetProperty("symbols", out var symbols) || symbols.ValueKind != JsonValueKind.Array || symbols.GetArrayLength() != Game.REEL_COUNT)
-                return null;
-            Span<int> s = stackalloc int[Game.REEL_COUNT];
-            int i = 0;
-            foreach (var e in symbols.EnumerateArray())
+            var reader = new Utf8JsonReader(line);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+            DateTime? utc = null;
+            int bet = 0, win = -1, symbols = 0, s0 = 0, s1 = 0, s2 = 0;
+            long credit = -1;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out s[i]) || s[i] < 0) return null;
-                i++;
+                if (reader.ValueTextEquals("time"u8))
+                {
+                    if (!reader.Read() || reader.TokenType != JsonTokenType.String || !reader.TryGetDateTime(out var t)) return null;
+                    utc = t.Kind == DateTimeKind.Local ? t.ToUniversalTime() : DateTime.SpecifyKind(t, DateTimeKind.Utc);
+                }
+                else if (reader.ValueTextEquals("bet"u8)) { if (!Int(ref reader, out bet)) return null; }
+                else if (reader.ValueTextEquals("win"u8)) { if (!Int(ref reader, out win)) return null; }
+                else if (reader.ValueTextEquals("credit"u8))
+                {
+                    if (!reader.Read() || reader.TokenType != JsonTokenType.Number || !reader.TryGetInt64(out credit)) return null;
+                }
+                else if (reader.ValueTextEquals("symbols"u8))
+                {
+                    if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return null;
+                    symbols = 0;
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    {
+                        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int code) || code < 0 || symbols == Game.REEL_COUNT) return null;
+                        if (symbols == 0) s0 = code;
+                        else if (symbols == 1) s1 = code;
+                        else s2 = code;
+                        symbols++;
+                    }
+                }
+                else
+                {
+                    reader.Read();
+                    reader.Skip();
+                }
             }
-            return new HistorySpin(offset, DateTime.SpecifyKind(utc, DateTimeKind.Utc), bet, s[0], s[1], s[2], win, credit);
+            // The object's end, and nothing after it.
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) return null;
+            if (utc is not { } time || bet < 1 || win < 0 || credit < 0 || symbols != Game.REEL_COUNT) return null;
+            return new HistorySpin(offset, time, bet, s0, s1, s2, win, credit);
         }
         catch (JsonException) { return null; }
     }
 
-    static bool Int(JsonElement root, string name, out int value)
+    static bool Int(ref Utf8JsonReader reader, out int value)
     {
         value = 0;
-        return root.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
+        return reader.Read() && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out value);
     }
 }
