@@ -134,6 +134,7 @@ public class PaytableScreenTests
     }
 
     [Theory]
+    [InlineData(0L, 1)]
     [InlineData(300L, 2)]
     [InlineData(2_000_000L, 3)]
     public void It_shows_the_simulators_exact_return_and_hit_frequency_at_the_credits_held(long credit, int bet)
