@@ -59,4 +59,47 @@ public sealed class HelpWindowTests : IDisposable
         Assert.True(Ivory(cell), $"the history's first spin is not shown: {cell.R},{cell.G},{cell.B}");
         Assert.False(Ivory(Pixel(history, 320, 600)), "the machine shows where the history should be");
     }
+
+    [Fact]
+    public void The_mouse_wheel_scrolls_the_history_back_to_older_spins()
+    {
+        GameWindow.RequireDisplay();
+        var data = Path.Combine(_dir, "data");
+        WindowData.PlayedBefore(data);
+        // Fifteen older spins of three 1BARs, then ten of three blanks.
+        var history = new GameHistory(Path.Combine(data, GameHistory.FILE_NAME), new DebugLog());
+        for (int i = 0; i < 25; i++)
+        {
+            string symbols = i < 15 ? "50,50,50" : "0,0,0";
+            history.AppendLine($$"""{"time":"2026-01-01T12:{{i:D2}}:00.000Z","bet":1,"positions":[6,2,10],"symbols":[{{symbols}}],"win":{{(i < 15 ? 10 : 0)}},"winType":0,"credit":{{300 + i}}}""");
+        }
+        string[] Args(string shot) => ["--seconds", "5", "--data-dir", data, "--ads", "none", "--screenshot", shot];
+
+        var newest = Path.Combine(_dir, "newest.png");
+        using (var game = GameWindow.Start(Args(newest)))
+        {
+            GameWindow.Key("h");
+            Assert.Equal(0, game.Ended());
+        }
+        Assert.True(Ivory(Pixel(newest, 304, 456)), "the newest spin, of blanks, is not at the top");
+
+        var older = Path.Combine(_dir, "older.png");
+        using (var game = GameWindow.Start(Args(older)))
+        {
+            GameWindow.Key("h");
+            Thread.Sleep(400);
+            game.MoveTo(320, 600);
+            // Four notches towards the user: twelve spins back, where the 1BARs are.
+            for (int i = 0; i < 4; i++)
+            {
+                GameWindow.Xdotool("click", "5");
+                Thread.Sleep(100);
+            }
+            Assert.Equal(0, game.Ended());
+        }
+        // The green of the 1BAR's pill, left of its letters, where the blank showed ivory.
+        var cell = Pixel(older, 286, 456);
+        Assert.True(cell.G > cell.R + 40 && cell.G > cell.B + 20, $"the wheel did not scroll to the older spins: {cell.R},{cell.G},{cell.B}");
+        Assert.True(Ivory(Pixel(newest, 286, 456)));
+    }
 }
