@@ -213,12 +213,21 @@ public sealed class HistoryFeed
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
             file.Seek(from, SeekOrigin.Begin);
             var buffer = new byte[BLOCK];
-            int kept = 0;        // bytes of an unfinished line at the start of the buffer
+            int kept = 0;           // bytes of an unfinished line at the start of the buffer
+            long bufferAt = from;   // where the buffer's first byte is in the file
             long lineStart = from;
             long position = from;
+            // A line longer than a block is no spin's record: it is passed over up to its newline and
+            // counted as damaged, and never held whole.
+            bool overlong = false;
             while (position < length)
             {
-                if (kept == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2); // a line longer than a block
+                if (kept == buffer.Length)
+                {
+                    overlong = true;
+                    bufferAt += kept;
+                    kept = 0;
+                }
                 int want = (int)Math.Min(buffer.Length - kept, length - position);
                 int got = file.Read(buffer, kept, want);
                 if (got <= 0) break;
@@ -226,16 +235,22 @@ public sealed class HistoryFeed
                 int end = kept + got, start = 0;
                 for (int nl = Array.IndexOf(buffer, (byte)'\n', kept, end - kept); nl >= 0; nl = Array.IndexOf(buffer, (byte)'\n', start, end - start))
                 {
-                    Line(pass, buffer.AsSpan(start, nl - start), lineStart, session);
-                    lineStart += nl - start + 1;
+                    if (overlong)
+                    {
+                        pass.Skipped++;
+                        overlong = false;
+                    }
+                    else Line(pass, buffer.AsSpan(start, nl - start), lineStart, session);
+                    lineStart = bufferAt + nl + 1;
                     start = nl + 1;
                 }
                 kept = end - start;
                 if (start > 0 && kept > 0) Buffer.BlockCopy(buffer, start, buffer, 0, kept);
+                bufferAt += start;
             }
             pass.End = lineStart;
             // A last line without its newline: counted once it is whole, read again once the newline comes.
-            if (kept > 0 && lineStart != pass.CountedTail && GameHistory.IsWholeRecord(buffer.AsSpan(0, kept)))
+            if (!overlong && kept > 0 && lineStart != pass.CountedTail && GameHistory.IsWholeRecord(buffer.AsSpan(0, kept)))
             {
                 Line(pass, buffer.AsSpan(0, kept), lineStart, session);
                 pass.CountedTail = lineStart;

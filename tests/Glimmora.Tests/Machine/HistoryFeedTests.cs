@@ -84,6 +84,25 @@ public class HistoryFeedTests
     }
 
     [Fact]
+    public void A_line_far_longer_than_any_record_is_skipped_and_the_lines_after_it_count()
+    {
+        using var dir = new TempFolder();
+        var file = dir.File("history.jsonl");
+        // 300 KB without a newline, as a file overwritten with junk might hold; then the lines go on.
+        File.WriteAllText(file, Line(5, 100) + "\n" + new string('x', 300_000) + "\n" + Line(0, 99) + "\n" + Line(2, 98) + "\n");
+        var feed = new HistoryFeed(file, () => null);
+        feed.Settle();
+        Assert.Equal(1, feed.Skipped);
+        Assert.Equal([100L, 99L, 98L], feed.Latest.Select(s => s.Credit));
+
+        // Appended to, the file is followed from the end of its last whole line.
+        File.AppendAllText(file, Line(1, 97) + "\n");
+        feed.Settle();
+        Assert.Equal([100L, 99L, 98L, 97L], feed.Latest.Select(s => s.Credit));
+        Assert.Equal(1, feed.Skipped);
+    }
+
+    [Fact]
     public void A_long_history_keeps_the_last_hundred_and_totals_every_line()
     {
         using var dir = new TempFolder();
