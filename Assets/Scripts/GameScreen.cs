@@ -196,8 +196,9 @@ public partial class Game
     }
 
     /// <summary>
-    /// Space or Enter spins, B bets one, M bets the maximum: each as a press of its button, and only
-    /// while a pointer could press it too, so that a panel laid over the machine also holds off its keys.
+    /// Space or Enter spins, B bets one, M bets the maximum, F1 opens the paytable and H the history:
+    /// each as a press of its button, and only while a pointer could press it too, so that a panel laid
+    /// over the machine also holds off its keys.
     /// </summary>
     void HandleKeys()
     {
