@@ -1,0 +1,48 @@
+using Glimmora.Engine;
+
+namespace Glimmora;
+
+/// <summary>
+/// Shortens a spin's motion when the player presses spin again: the reels that still turn are brought
+/// to their decided stops at once, and a win still counting into the credits shows its final amount.
+/// The outcome was decided before the reels moved, and every draw of the stop sequence is still made in
+/// its order, so nothing of the result changes; without a press nothing here acts.
+/// </summary>
+public sealed class QuickStop : Component
+{
+    Game? _game;
+
+    /// <summary>True from a press while the reels turn until that spin's reels are all at rest.</summary>
+    public bool Active { get; private set; }
+
+    public override void OnCreate() => _game = GameObject.GetComponent<Game>();
+
+    /// <summary>A press of spin during a spin: stops the reels, or ends the count-up once they are at rest.</summary>
+    public void Request()
+    {
+        var game = _game;
+        if (game == null || !game.isSpinning) return;
+        var reels = game.__reels;
+        bool turning = false;
+        for (int i = 0; i < reels.Length; i++)
+            if (reels[i] != null && (reels[i].IsSpinning || reels[i].TargetPending)) turning = true;
+        if (turning)
+        {
+            Active = true;
+            // In reel order: each target given now makes the controller pass the next its own at once.
+            for (int i = 0; i < reels.Length; i++) reels[i].TargetNow();
+            for (int i = 0; i < reels.Length; i++) reels[i].Land();
+            return;
+        }
+        if (game.creditNumber_main is { IsCounting: true } counter) counter.SetNumber(counter.Target);
+    }
+
+    /// <summary>A reel of this spin has its target: the next one is given its own at once while the stop is on.</summary>
+    internal void OnTargetGiven(Reel next)
+    {
+        if (Active) next.TargetNow();
+    }
+
+    /// <summary>All reels are at rest: the next spin moves at its own pace again.</summary>
+    internal void OnReelsAtRest() => Active = false;
+}
