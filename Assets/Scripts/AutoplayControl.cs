@@ -150,6 +150,8 @@ public sealed class AutoplayControl : Component
             Stop(AutoplayStop.Overlay);
             return;
         }
+        // A run chosen during a spin begins once that spin has ended.
+        if (game.isSpinning) return;
         if (game._credit < 1 || game._credit < game._bet)
         {
             Stop(AutoplayStop.Credits);
@@ -180,7 +182,7 @@ public sealed class AutoplayControl : Component
     void OpenChooser()
     {
         var game = _game!;
-        if (IsChoosing || game.isSpinning) return;
+        if (IsChoosing) return;
         var popup = game.OverlayCard(out var bg, new Vector2(540, 600));
         _chooser = bg;
 

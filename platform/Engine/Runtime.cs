@@ -371,8 +371,11 @@ public sealed class Runtime
     static GameObject? Nearest<T>(GameObject? from) where T : class
     {
         for (var o = from; o != null; o = o.Parent)
-            foreach (var c in o.Components)
-                if (c is T && !c.IsDestroyed && c.Enabled) return o;
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T && !components[i].IsDestroyed && components[i].Enabled) return o;
+        }
         return null;
     }
 }

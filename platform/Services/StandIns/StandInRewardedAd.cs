@@ -14,7 +14,7 @@ public sealed class StandInRewardedAd : StandInFullScreenAd, IRewardedAd
     /// <summary>Seconds the video plays.</summary>
     public const float VideoSeconds = 6f;
     /// <summary>The question asked when the video is closed before its end.</summary>
-    public const string CloseQuestion = "Close the video? You will not get the reward.";
+    public const string CloseQuestionText = CloseQuestion.Text;
 
     Action<Reward>? _rewardEarned;
 
@@ -84,31 +84,11 @@ public sealed class StandInRewardedAd : StandInFullScreenAd, IRewardedAd
         else Ask();
     }
 
-    /// <summary>Holds the video and asks on a card over it whether to close it without the reward.</summary>
+    /// <summary>Holds the video and asks over it whether to close it without the reward.</summary>
     void Ask()
     {
         if (Question != null || _root == null) return;
-        var win = Ads.WindowSize;
-        var shade = StandInUi.Rect(_root, "AdCloseQuestion", win, Vector2.Zero, new Color(0, 0, 0, 0.6f), catchesTouches: true);
-        var card = StandInUi.Shape(shade, "AdCloseCard", StandInUi.CardSprite, new Vector2(Math.Min(win.X - 40, 520), 250), Vector2.Zero, Color.White,
-            catchesTouches: true);
-        StandInUi.Text(card, "AdCloseText", CloseQuestion, new Vector2(card.Size.X - 60, 110), new Vector2(0, 45), 28, StandInUi.Ink);
-        float w = (card.Size.X - 90) / 2;
-        var resume = StandInUi.Button(card, "AdResume", "Resume", new Vector2(w, 60), new Vector2(-w / 2 - 15, -70), StandInUi.Paper, StandInUi.Accent, Resume, 26);
-        var close = StandInUi.Button(card, "AdCloseNow", "Close", new Vector2(w, 60), new Vector2(w / 2 + 15, -70), StandInUi.Accent, StandInUi.Paper, Close, 26);
-        var keys = shade.AddComponent<OverlayKeys>();
-        keys.Accept = resume;
-        keys.Cancel = close;
-        _question = shade;
-        if (_clock != null) _clock.Held = true;
-    }
-
-    /// <summary>Takes the question away and plays the video on from where it was held.</summary>
-    void Resume()
-    {
-        if (_question != null) Ads.Runtime.Destroy(_question);
-        _question = null;
-        if (_clock != null) _clock.Held = false;
+        _question = CloseQuestion.Ask(Ads, _root, _clock, Close);
     }
 
     void Earn()

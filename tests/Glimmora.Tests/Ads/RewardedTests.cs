@@ -62,6 +62,8 @@ public class RewardedTests
                 break;
             case "second network: skipped":
                 rig.Run(StandInVideo.SkipAfterSeconds + 0.2);
+                rig.Host.PressKey(Key.Escape); // asks first
+                Assert.Equal(StandInRewardedAd.CloseQuestionText, rig.Host.LabelText("AdCloseText"));
                 rig.Host.PressKey(Key.Escape);
                 rig.Run(2);
                 Assert.True(ad.IsLoaded); // only a failed load clears it
@@ -97,7 +99,7 @@ public class RewardedTests
         rig.Run(2);
         void Close() { if (how == "click") rig.Host.Click("AdClose"); else rig.Host.PressKey(Key.Escape); }
         Close();
-        Assert.Equal(StandInRewardedAd.CloseQuestion, rig.Host.LabelText("AdCloseText"));
+        Assert.Equal(StandInRewardedAd.CloseQuestionText, rig.Host.LabelText("AdCloseText"));
         Assert.Equal(("Resume", "Close"), (rig.Host.LabelText("AdResumeLabel"), rig.Host.LabelText("AdCloseNowLabel")));
         string status = rig.Host.LabelText("AdRewardStatus");
         rig.Run(StandInRewardedAd.VideoSeconds); // held: the video does not run out under the question
@@ -114,6 +116,30 @@ public class RewardedTests
         Close(); // once earned, the close closes at once
         Assert.Null(rig.Host.TryFind("AdRewarded"));
         Assert.Equal(1, rig.Counter("rewarded"));
+    }
+
+    [Fact]
+    public void Skipping_the_second_networks_rewarded_video_asks_the_same_and_resume_plays_it_on_to_its_reward()
+    {
+        using var rig = new AdRig(fails: ["rewarded.load"]);
+        var ad = Watch(rig);
+        rig.Until(() => ad.IsLoaded, "the placement did not load");
+        rig.Run(1.5);
+        var results = new List<bool>();
+        ad.ShowAd(results.Add);
+        rig.Run(StandInVideo.SkipAfterSeconds + 0.2);
+        rig.Host.Click("VideoSkip");
+        Assert.Equal(StandInRewardedAd.CloseQuestionText, rig.Host.LabelText("AdCloseText"));
+        string time = rig.Host.LabelText("VideoTime");
+        rig.Run(StandInVideo.VideoSeconds);
+        Assert.Equal(time, rig.Host.LabelText("VideoTime")); // held
+        rig.Host.Click("AdResume");
+        Assert.Null(rig.Host.TryFind("AdCloseQuestion"));
+        rig.Run(StandInVideo.VideoSeconds - StandInVideo.SkipAfterSeconds);
+        rig.Host.Click("VideoSkip"); // at the end: closes at once
+        Assert.Null(rig.Host.TryFind("VideoAd"));
+        rig.Run(0.1);
+        Assert.Equal([true], results);
     }
 
     [Fact]

@@ -42,6 +42,22 @@ public class AutoplayControlTests
         Assert.Equal(10, rig.Sounds().Count(s => s == "button") - 2); // the A key's press and the chooser's: then one a spin
     }
 
+    [Fact]
+    public void A_run_chosen_during_a_spin_begins_when_that_spin_has_ended_and_plays_all_of_its_own()
+    {
+        using var rig = new MachineRig(new ScriptedRandom());
+        var auto = rig.Game.autoplayControl!;
+        auto.StopOnBonus = false;
+        rig.Host.Click("Spin");
+        rig.Host.Click("Auto");
+        rig.Host.Click("Auto10");
+        Assert.True(rig.Game.isSpinning);
+        Assert.Equal(10, auto.SpinsLeft); // the spin under way is not one of the run's
+        RunOut(rig);
+        Assert.Equal(AutoplayStop.Done, auto.LastStop);
+        Assert.Equal(11, rig.History.Length);
+    }
+
     public static TheoryData<string, AutoplayStop> Conditions => new()
     {
         { "win", AutoplayStop.Win },
