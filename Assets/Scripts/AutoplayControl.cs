@@ -250,6 +250,3 @@ public sealed class AutoplayControl : Component
         _chooser = null;
     }
 }
-
-/// <summary>Why an autoplay run stopped.</summary>
-public enum AutoplayStop { None, Done, Win, Bonus, Credits, Player, Overlay }

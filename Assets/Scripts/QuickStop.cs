@@ -11,6 +11,8 @@ namespace Glimmora;
 public sealed class QuickStop : Component
 {
     Game? _game;
+    // A press between the reels' stop and the count-up's start: the count-up ends as soon as it starts.
+    bool _endCount;
 
     /// <summary>True from a press while the reels turn until that spin's reels are all at rest.</summary>
     public bool Active { get; private set; }
@@ -35,6 +37,15 @@ public sealed class QuickStop : Component
             return;
         }
         if (game.creditNumber_main is { IsCounting: true } counter) counter.SetNumber(counter.Target);
+        else _endCount = true;
+    }
+
+    /// <summary>The settlement has started counting the win in: a press that came before it ends the count now.</summary>
+    internal void OnCountStarted()
+    {
+        bool end = _endCount;
+        _endCount = false;
+        if (end && _game?.creditNumber_main is { IsCounting: true } counter) counter.SetNumber(counter.Target);
     }
 
     /// <summary>A reel of this spin has its target: the next one is given its own at once while the stop is on.</summary>

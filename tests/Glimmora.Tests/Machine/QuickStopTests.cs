@@ -50,7 +50,7 @@ public class QuickStopTests
         if (rig.Host.RunUntil(() => rig.Game.creditNumber_main!.IsCounting || !rig.Game.isSpinning, 30) && rig.Game.isSpinning) how(rig);
     }
 
-    public static TheoryData<string> Moments => new() { "start", "reel 0 turning", "late", "count-up", "every moment" };
+    public static TheoryData<string> Moments => new() { "start", "reel 0 turning", "late", "reels at rest", "count-up", "every moment" };
 
     [Theory]
     [MemberData(nameof(Moments))]
@@ -63,6 +63,10 @@ public class QuickStopTests
             "start" => Click,
             "reel 0 turning" => rig => PressAfter(rig, 0.2, Space),
             "late" => rig => PressAfter(rig, 1.0, Enter),
+            "reels at rest" => rig =>
+            {
+                if (rig.Host.RunUntil(() => rig.Game._reel_status.All(s => s == 0), 30) && rig.Game.isSpinning) Space(rig);
+            },
             "count-up" => rig => DuringCount(rig, Click),
             _ => rig =>
             {
@@ -118,5 +122,18 @@ public class QuickStopTests
         Assert.Equal(Number.Format(target), rig.Host.LabelText("CreditNumber"));
         Assert.False(rig.Game.isSpinning);
         Assert.Equal(target, SecurityPlayerPrefs.GetLong("Credit", 0));
+    }
+
+    [Fact]
+    public void A_press_after_the_reels_stopped_but_before_the_count_up_began_ends_the_count_up_when_it_begins()
+    {
+        using var rig = new MachineRig(new ScriptedRandom(999, 0, 8, 4, 99, 0, 10, 2, 2, 20, 99));
+        rig.Host.Click("Spin");
+        Assert.True(rig.Host.RunUntil(() => rig.Game._reel_status.All(s => s == 0), 10));
+        Assert.True(rig.Game.isSpinning); // the short wait before the settlement
+        rig.Host.PressKey(Key.Enter);
+        Assert.True(rig.Host.RunUntil(() => !rig.Game.isSpinning, 1));
+        Assert.Equal(Number.Format(rig.Game._credit), rig.Host.LabelText("CreditNumber"));
+        Assert.Equal(799L, rig.Game._credit);
     }
 }
