@@ -223,9 +223,9 @@ public sealed class AutoplayControl : Component
     void ChoiceRow(GameObject popup, string name, string text, float y, Func<string> value, Action next)
     {
         var game = _game!;
-        var label = Game.CreateLabel(name + "Text", Game.COMMON_FONT, text, 28, game.TEXT_COLOR, new Vector2(320, 60), TextAnchor.MiddleLeft, 1);
+        var label = Game.CreateLabel(name + "Text", Game.COMMON_FONT, text, 28, game.TEXT_COLOR, new Vector2(340, 60), TextAnchor.MiddleLeft, 1);
         label.SetParent(popup);
-        label.LocalPosition = new Vector3(-80, y, 0);
+        label.LocalPosition = new Vector3(-70, y, 0);
         Label? caption = null;
         var button = Game.DialogButton(popup, name, "Images/bt_blue", new Vector2(130, 60), new Vector2(170, y), value(), () =>
         {
