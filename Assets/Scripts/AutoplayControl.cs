@@ -23,7 +23,7 @@ public sealed class AutoplayControl : Component
     Game? _game;
     GameObject? _chooser;
     Label? _caption;
-    bool _waiting;
+    bool _running, _waiting;
     int _chosenCount = COUNTS[0];
     // The frame a run began in: the chooser that began it is still closing then.
     long _beganFrame = -1;
@@ -32,7 +32,7 @@ public sealed class AutoplayControl : Component
     public Button? Button { get; private set; }
     /// <summary>Spins still to play in the run, 0 when none runs.</summary>
     public int SpinsLeft { get; private set; }
-    public bool IsRunning => SpinsLeft > 0;
+    public bool IsRunning => _running;
     /// <summary>True while the chooser is open.</summary>
     public bool IsChoosing => _chooser is { IsDestroyed: false };
     /// <summary>Why the last run stopped, for the player and the tests.</summary>
@@ -92,6 +92,7 @@ public sealed class AutoplayControl : Component
     {
         if (spins < 1 || IsRunning) return;
         CloseChooser();
+        _running = true;
         SpinsLeft = spins;
         _waiting = false;
         LastStop = AutoplayStop.None;
@@ -109,6 +110,7 @@ public sealed class AutoplayControl : Component
     public void Stop(AutoplayStop why)
     {
         if (!IsRunning) return;
+        _running = false;
         SpinsLeft = 0;
         _waiting = false;
         LastStop = why;
@@ -131,16 +133,9 @@ public sealed class AutoplayControl : Component
             _waiting = false;
             SpinsLeft--;
             ShowLeft();
-            if (AfterSpin(game) is { } why)
+            if ((AfterSpin(game) ?? (SpinsLeft == 0 ? AutoplayStop.Done : null)) is { } why)
             {
-                SpinsLeft = 1; // so that Stop sees the run on
                 Stop(why);
-                return;
-            }
-            if (SpinsLeft == 0)
-            {
-                SpinsLeft = 1;
-                Stop(AutoplayStop.Done);
                 return;
             }
         }
