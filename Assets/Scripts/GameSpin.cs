@@ -244,7 +244,7 @@ public partial class Game
 
     void OnReelStopped(int tag)
     {
-        PlaySound(stopSound, 1, 0);
+        if (quickStop?.SoundsStop() ?? true) PlaySound(stopSound, 1, 0);
         _reel_status[tag] = 0;
         for (int i = 0; i < REEL_COUNT; i++)
             if (_reel_status[i] == 1) return;

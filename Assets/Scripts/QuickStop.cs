@@ -13,6 +13,8 @@ public sealed class QuickStop : Component
     Game? _game;
     // A press between the reels' stop and the count-up's start: the count-up ends as soon as it starts.
     bool _endCount;
+    // While the reels land together: whether one of them has sounded its stop yet.
+    bool _landing, _sounded;
 
     /// <summary>True from a press while the reels turn until that spin's reels are all at rest.</summary>
     public bool Active { get; private set; }
@@ -33,7 +35,13 @@ public sealed class QuickStop : Component
             Active = true;
             // In reel order: each target given now makes the controller pass the next its own at once.
             for (int i = 0; i < reels.Length; i++) reels[i].TargetNow();
-            for (int i = 0; i < reels.Length; i++) reels[i].Land();
+            _landing = true;
+            _sounded = false;
+            try
+            {
+                for (int i = 0; i < reels.Length; i++) reels[i].Land();
+            }
+            finally { _landing = false; }
             return;
         }
         if (game.creditNumber_main is { IsCounting: true } counter) counter.SetNumber(counter.Target);
@@ -46,6 +54,18 @@ public sealed class QuickStop : Component
         bool end = _endCount;
         _endCount = false;
         if (end && _game?.creditNumber_main is { IsCounting: true } counter) counter.SetNumber(counter.Target);
+    }
+
+    /// <summary>
+    /// Whether a reel that has stopped sounds its stop: reels landing together at a press sound one stop,
+    /// not one clunk on top of another.
+    /// </summary>
+    internal bool SoundsStop()
+    {
+        if (!_landing) return true;
+        if (_sounded) return false;
+        _sounded = true;
+        return true;
     }
 
     /// <summary>A reel of this spin has its target: the next one is given its own at once while the stop is on.</summary>

@@ -97,7 +97,7 @@ public class QuickStopTests
         Assert.Equal([1, 3, 5], rig.Game.__reels.Select(r => r.PayLineItem.Index));
         Assert.All(rig.Game.__reels, r => Assert.Equal(Enumerable.Range(0, r.Items.Count).Select(i => (i - 1) * Reel.ITEM_HEIGHT),
             r.Items.Select(item => item.GameObject.LocalPosition.Y)));
-        Assert.Equal(3, rig.Sounds().Count(s => s == "stop"));
+        Assert.Single(rig.Sounds(), s => s == "stop"); // the reels land together: one stop, not three on top of each other
         Assert.Equal(299L, rig.Game._credit); // the press took no second bet
         rig.Settle(1);
         Assert.Equal("1|3|5", SecurityPlayerPrefs.GetString("Reel", ""));
