@@ -27,6 +27,8 @@ public sealed class AutoplayControl : Component
     int _chosenCount = COUNTS[0];
     // The frame a run began in: the chooser that began it is still closing then.
     long _beganFrame = -1;
+    // The bonuses that were ready when the run began.
+    int _bonusesAtStart;
 
     /// <summary>The AUTO button on the machine.</summary>
     public Button? Button { get; private set; }
@@ -40,7 +42,7 @@ public sealed class AutoplayControl : Component
 
     /// <summary>A win of at least this many credits stops the run; 0 for never.</summary>
     public int StopOnWin { get; set; }
-    /// <summary>A free bonus (hourly or daily) coming due stops the run.</summary>
+    /// <summary>A free bonus (hourly or daily) coming due during the run stops it; one ready at its start does not.</summary>
     public bool StopOnBonus { get; set; } = true;
     /// <summary>Credits below this stop the run; 0 for never.</summary>
     public int StopBelowCredits { get; set; }
@@ -97,6 +99,7 @@ public sealed class AutoplayControl : Component
         _waiting = false;
         LastStop = AutoplayStop.None;
         _beganFrame = Runtime.Clock.Frame;
+        _bonusesAtStart = _game?.FreeBonusesDue ?? 0;
         // A click anywhere stops the run, and is used up by that.
         Runtime.InterceptPointerDown = _ =>
         {
@@ -162,7 +165,7 @@ public sealed class AutoplayControl : Component
     AutoplayStop? AfterSpin(Game game)
     {
         if (StopOnWin > 0 && game._win >= StopOnWin) return AutoplayStop.Win;
-        if (StopOnBonus && game.FreeBonusDue) return AutoplayStop.Bonus;
+        if (StopOnBonus && (game.FreeBonusesDue & ~_bonusesAtStart) != 0) return AutoplayStop.Bonus;
         if (StopBelowCredits > 0 && game._credit < StopBelowCredits) return AutoplayStop.Credits;
         return null;
     }

@@ -53,13 +53,13 @@ public partial class Game
     /// <summary>Opens the free-credits panel, as the FREE button does without its sound.</summary>
     internal void OpenFreeCredits() => ShowFreeView();
 
-    /// <summary>True when the hourly or the daily bonus can be collected now (the video's is ready every minute).</summary>
-    internal bool FreeBonusDue
+    /// <summary>The bonuses that can be collected now: 1 the hourly, 2 the daily (the video's is ready every minute).</summary>
+    internal int FreeBonusesDue
     {
         get
         {
             var now = Runtime.UtcNow;
-            return hourlyDateTime <= now || dailyDateTime <= now;
+            return (hourlyDateTime <= now ? 1 : 0) | (dailyDateTime <= now ? 2 : 0);
         }
     }
 }

@@ -24,11 +24,13 @@ public class AutoplayControlTests
         Assert.True(rig.Host.RunUntil(() => !rig.Game.autoplayControl!.IsRunning, seconds), "autoplay did not stop");
 
     [Fact]
-    public void A_run_plays_its_spins_through_the_spin_button_shows_the_spins_left_and_stops_when_done()
+    public void A_run_plays_its_spins_through_the_spin_button_shows_the_spins_left_and_stops_when_done_past_a_bonus_ready_before()
     {
         using var rig = new MachineRig(new ScriptedRandom());
         var auto = rig.Game.autoplayControl!;
-        auto.StopOnBonus = false;
+        Assert.True(auto.StopOnBonus); // as the chooser offers it first
+        // The hourly bonus is ready before the run: only one that comes due during it stops it.
+        rig.Host.Time.SetUtcNow(new DateTimeOffset(Noon.AddMinutes(15), TimeSpan.Zero));
         Start(rig, 10);
         rig.Host.RunFrame();
         Assert.True(rig.Game.isSpinning);
