@@ -71,12 +71,6 @@ public sealed class AutoplayControl : Component
         else OpenChooser();
     }
 
-    /// <summary>The A key: opens the chooser as the AUTO button does.</summary>
-    internal void OnKey()
-    {
-        if (!IsRunning && Button is { IsDestroyed: false } b) b.Press();
-    }
-
     /// <summary>
     /// Called by the controller before it reads its keys: while a run is on, any key stops it and is used
     /// up. Returns true when it took the keys.

@@ -35,9 +35,9 @@ public partial class Game
                 for (int i = 0; i < REEL_COUNT; i++) __covers[i].RunEffect("Images/reel_cover_on");
             if (ResultBanner(_winType) is { } banner) StartRoutine(ShowResultBanner(banner));
             // The spin ends when the credits display has counted the win in.
-            quickStop?.OnCountStarted();
         }
         else isSpinning = false;
+        quickStop?.OnCountStarted();
     }
 
     /// <summary>Pays the win into the credits, shows it, saves the state and reports the total.</summary>

@@ -48,7 +48,10 @@ public sealed class QuickStop : Component
         else _endCount = true;
     }
 
-    /// <summary>The settlement has started counting the win in: a press that came before it ends the count now.</summary>
+    /// <summary>
+    /// The settlement has started counting the win in (or had none to count): a press that came before it
+    /// ends the count now, and is used up either way.
+    /// </summary>
     internal void OnCountStarted()
     {
         bool end = _endCount;

@@ -125,6 +125,21 @@ public class QuickStopTests
     }
 
     [Fact]
+    public void A_press_in_the_wait_after_a_spin_without_a_win_leaves_the_next_count_up_alone()
+    {
+        using var rig = new MachineRig(new ScriptedRandom([.. SpinTests.NoWin, 999, 0, 8, 4, 99, 0, 10, 2, 2, 20, 99]));
+        rig.Host.Click("Spin");
+        Assert.True(rig.Host.RunUntil(() => rig.Game._reel_status.All(s => s == 0), 10));
+        rig.Host.PressKey(Key.Space); // nothing to count: the press is used up by this spin
+        rig.Settle(1);
+        rig.Host.Click("Spin"); // 500 to count in
+        Assert.True(rig.Host.RunUntil(() => rig.Game.creditNumber_main!.IsCounting || !rig.Game.isSpinning, 10));
+        rig.Host.RunFrames(30);
+        Assert.True(rig.Game.isSpinning);
+        Assert.True(rig.Game.creditNumber_main!.IsCounting, "the count-up should run at its own pace");
+    }
+
+    [Fact]
     public void A_press_after_the_reels_stopped_but_before_the_count_up_began_ends_the_count_up_when_it_begins()
     {
         using var rig = new MachineRig(new ScriptedRandom(999, 0, 8, 4, 99, 0, 10, 2, 2, 20, 99));
