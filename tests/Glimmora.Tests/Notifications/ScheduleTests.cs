@@ -65,8 +65,10 @@ public class ScheduleTests
         Assert.Equal(local.AddHours(1).AddSeconds(-1), Fire(102));
         Assert.Equal("⏰Daily Free Credits🎁 are ready!", rows[102].GetProperty("title").GetString());
 
-        // Nothing else: every one-off day lies before 2026.
-        Assert.Equal(greetings.Keys.Concat(Game.DELAY_NOTIFICATIONS.Select(d => d.id)).Append(101).Append(102).Order(), rows.Keys.Order());
+        // The holidays that move, made by their rule for this year (but the Lunar New Year of 17 February,
+        // past) and the next; nothing else, since every listed one-off day lies before 2026.
+        int[] moving = [2602, 2603, 2604, 2605, 2701, 2702, 2703, 2704, 2705];
+        Assert.Equal(greetings.Keys.Concat(moving).Concat(Game.DELAY_NOTIFICATIONS.Select(d => d.id)).Append(101).Append(102).Order(), rows.Keys.Order());
     }
 
     public static TheoryData<DateTimeOffset, string, DateTime> YearlyRows => new()
