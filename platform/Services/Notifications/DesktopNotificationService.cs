@@ -84,7 +84,7 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
         // The file keeps whole seconds.
         static long Whole(DateTime t) => t.Ticks - t.Ticks % TimeSpan.TicksPerSecond;
         var time = new DateTime(Whole(n.FireTime), DateTimeKind.Unspecified);
-        DateTime? at = n.FireTimeUtc is { } u ? new DateTime(Whole(u.Kind == DateTimeKind.Local ? u.ToUniversalTime() : u), DateTimeKind.Utc) : null;
+        DateTime? at = n.FireTimeUtc is { } u ? new DateTime(Whole(u), DateTimeKind.Utc) : null;
         var entry = new StoredNotification(id, channel, time, n.Title, n.Text, n.SmallIcon, n.LargeIcon, NotificationStatus.Scheduled, at);
         int i = _state.Notifications.FindIndex(e => e.Id == id);
         if (i >= 0) _state.Notifications[i] = entry;
