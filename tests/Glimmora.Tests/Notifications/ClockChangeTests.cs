@@ -169,11 +169,14 @@ public class ClockChangeTests
     }
 
     [Theory]
-    [InlineData(-1)]
-    [InlineData(+1)]
-    public void A_countdown_shows_the_time_left_when_the_clock_is_set_back_or_forward(int hours)
+    [InlineData("Europe/Berlin", -1)]
+    [InlineData("Europe/Berlin", +1)]
+    [InlineData("America/New_York", -1)]
+    [InlineData("Asia/Tokyo", -1)]
+    [InlineData("Asia/Tokyo", +1)]
+    public void A_countdown_shows_the_time_left_when_the_clock_is_set_back_or_forward(string zoneId, int hours)
     {
-        using var host = TestRun.Host(null, zone: TestRun.Zone("Europe/Berlin"));
+        using var host = TestRun.Host(null, zone: TestRun.Zone(zoneId));
         TestRun.Launch(host);
         host.Click("FreeCredit");
         host.RunSeconds(3);
