@@ -269,6 +269,10 @@ public class NotificationFileTests
         Assert.Equal(state.Notifications, back.Notifications);
         Assert.Contains("\"fireTime\": \"2027-02-14T20:59:00\"", File.ReadAllText(file));
         Assert.Contains("\"fireTime\": \"2026-10-25T02:30:00\",\n      \"fireTimeUtc\": \"2026-10-25T01:30:00Z\"", File.ReadAllText(file));
+        // A reminder with its moment fires at that moment, whatever zone the user has moved to since.
+        var reminder = back.Notifications.Single(n => n.Id == 203);
+        Assert.True(reminder.IsDue(new DateTime(2026, 10, 24, 20, 30, 0), new DateTime(2026, 10, 25, 1, 30, 0, DateTimeKind.Utc)));  // moved west
+        Assert.False(reminder.IsDue(new DateTime(2026, 10, 25, 10, 29, 0), new DateTime(2026, 10, 25, 1, 29, 0, DateTimeKind.Utc))); // moved east
 
         File.WriteAllText(file, """
             {"notifications": [
