@@ -101,7 +101,7 @@ public partial class Game
             SettlePaidSpin(bet, positions, win, winType);
     }
 
-    /// <summary>Settles a paid spin from its stored outcome: the reels of that spin would have stopped here.</summary>
+    /// <summary>Settles a paid spin from its stored outcome and reports its win: the reels of that spin would have stopped here.</summary>
     void SettlePaidSpin(int bet, int[] positions, int win, int winType)
     {
         _bet = bet;
@@ -122,6 +122,7 @@ public partial class Game
         SecurityPlayerPrefs.SetString(SPIN_KEY, SETTLED + "|" + settled);
         SecurityPlayerPrefs.Save();
         WriteSettledLine(settled, checkHistory: false);
+        if (win >= 1) ReportRecoveredWin(AddCredits(total, win), winType);
     }
 
     void Drop(string text)
