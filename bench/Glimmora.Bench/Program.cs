@@ -50,7 +50,7 @@ if (!windowOnly)
         .WithArtifactsPath(artifacts);
 
     Console.WriteLine($"BenchmarkDotNet runs (its full log: {log})");
-    var types = simulatorOnly ? [typeof(SpinBenchmarks)] : new[] { typeof(SpinBenchmarks), typeof(FrameBenchmarks), typeof(StoreBenchmarks), typeof(ScreenBenchmarks) };
+    var types = simulatorOnly ? [typeof(SpinBenchmarks)] : new[] { typeof(SpinBenchmarks), typeof(FrameBenchmarks), typeof(StoreBenchmarks), typeof(DeliveryBenchmarks), typeof(ScreenBenchmarks) };
     var summaries = types.Select(t => BenchmarkRunner.Run(t, config)).ToArray();
     foreach (var s in summaries) MarkdownExporter.Console.ExportToLog(s, ConsoleLogger.Default);
 
@@ -70,6 +70,8 @@ if (!windowOnly)
     {
         rows.Add(("headless frame, idle main screen", Time(Ns("IdleFrame")), Time(Ns("EmptyFrame")) + " (empty scene)",
             Ratio(Ns("IdleFrame"), Ns("EmptyFrame"))));
+        rows.Add(("  the same, the pointer resting on SPIN (hover tested each frame)", Time(Ns("IdleFramePointerOnButton")), Time(Ns("IdleFrame")) + " (idle, no pointer)",
+            Ratio(Ns("IdleFramePointerOnButton"), Ns("IdleFrame"))));
         rows.Add(("headless frame, reels spinning", Time(Ns("SpinningFrame")), Time(Ns("EmptyFrame")) + " (empty scene)",
             Ratio(Ns("SpinningFrame"), Ns("EmptyFrame"))));
         rows.Add(("  the same, store kept in memory (no save)", Time(Ns("SpinningFrameStoreInMemory")), Time(Ns("EmptyFrame")) + " (empty scene)",
@@ -88,6 +90,8 @@ if (!windowOnly)
             Ratio(Ns("SecureWriteAndRead"), Ns("PlainWriteAndRead"))));
         rows.Add(("key derivation (once a process)", Time(Ns("KeyDerivation")), Time(Ns("Pbkdf2Alone")) + " (its PBKDF2 calls)",
             Ratio(Ns("KeyDerivation"), Ns("Pbkdf2Alone"))));
+        rows.Add(($"timer run of {DeliveryBenchmarks.Due} due, a notification, each written as delivered", Time(Ns("TimerRunWritingEachDelivery")),
+            Time(Ns("TimerRunWritingOnce")) + " (the file written once)", Ratio(Ns("TimerRunWritingEachDelivery"), Ns("TimerRunWritingOnce"))));
 
         string lines = ScreenBenchmarks.HistoryLines.ToString("N0", inv);
         rows.Add(($"history screen: first read of {lines} lines (off the frame thread)", Time(Ns("HistoryFirstRead")), Time(Ns("HistoryBytesAlone")) + " (its bytes read alone)",

@@ -263,7 +263,7 @@ public class PaytableScreenTests
         var help = Box(host.Find("Help"));
         float safeLeft = game.SAFE_POSITION.X - game.SAFE_SIZE.X * 0.5f, safeTop = game.SAFE_POSITION.Y + game.SAFE_SIZE.Y * 0.5f;
         Assert.True(help.left >= safeLeft && help.top <= safeTop, "the help button reaches out of the safe area");
-        string[] elements = ["Setting", "Box", "Bet", "Win", "Credit", "Spin", "MaxBet", "BetOne", "Leaderboard", "FreeCredit"];
+        string[] elements = ["Setting", "Auto", "Box", "Bet", "Win", "Credit", "Spin", "MaxBet", "BetOne", "Leaderboard", "FreeCredit"];
         foreach (var name in elements)
             Assert.False(Overlap(help, Box(host.Find(name))), $"the help button covers {name}");
     }
