@@ -176,9 +176,9 @@ public sealed class PaytableScreen : Component
         [
             ("THE PAY LINE", "Only the three symbols on the red line across the reels pay, in any order."),
             ("BETS", "Bet 1 to 3 credits a spin. BET ONE (key B) steps the bet; MAX BET (key M) bets as much as your credits allow, up to 3, and spins; SPIN (Space or Enter) spins at the bet shown."),
-            ("KEYS AND BUTTONS", "F1 or ? opens this screen, H the last spins and your totals; Esc closes a screen, F11 switches full screen. TOP shows the leaderboard, the gear the settings."),
+            ("KEYS AND BUTTONS", "F1 or ? opens this screen, H the last spins and your totals, A (or AUTO) plays a run of spins by itself; Esc closes a screen, F11 switches full screen. TOP shows the leaderboard, the gear the settings."),
             ("FREE CREDITS", string.Format(CultureInfo.InvariantCulture,
-                "Low on credits? FREE gives {0} every hour, {1} every day and {2} for a video watched to its end; it glows when one is ready.",
+                "Low on credits? FREE (key F) gives {0} every hour, {1} every day and {2} for a video watched to its end; it glows when one is ready.",
                 Game.HOURLY_REWARD, Game.DAILY_REWARD, Game.AD_REWARD)),
             ("WHAT THE FIGURES MEAN", "The return and the wins are the machine's exact long-run figures, worked out from its rules, not a promise for one sitting. They depend on the bet and on your credits: the luck rules help more while credits are low, may draw a blank line again, and may draw an x10 of a win again."),
         ];

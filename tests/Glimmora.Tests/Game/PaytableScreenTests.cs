@@ -179,7 +179,7 @@ public class PaytableScreenTests
         Assert.True(screen.ShowsRules);
         Assert.Equal("HOW TO PLAY", Text(host, "PaytableTitle"));
         var rules = host.Find("PaytableRules").Children.Select(c => c.GetComponent<Label>()?.Text ?? "").ToArray();
-        Assert.Contains(rules, t => t.Contains("F1") && t.Contains("Esc"));
+        Assert.Contains(rules, t => t.Contains("F1") && t.Contains("Esc") && t.Contains("AUTO"));
         Assert.Contains(rules, t => t.Contains(Game.HOURLY_REWARD + " every hour") && t.Contains(Game.DAILY_REWARD + " every day"));
         host.Click("PaytablePage");
         Assert.False(screen.ShowsRules);
