@@ -1,30 +1,103 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Glimmora.Engine;
+
 namespace Glimmora.Desktop;
 
+/// <summary>Who holds, or wants, the lock of a data folder.</summary>
+public enum LockRole { Game, Delivery }
+
 /// <summary>
-/// The lock of a data folder, held while a game runs on it, so that two processes never write the
-/// same files: an exclusive lock on "glimmora.lock" in the folder, which the system drops when the
-/// process ends, however it ends.
+/// The lock of a data folder, held while a game (or a delivery of notifications) runs on it, so that two
+/// processes never write the same files. The lock is held on the folder itself, which the system drops
+/// when the process ends however it ends, and which no one deletes by mistake while a game runs.
+/// "glimmora.lock" in the folder is only its visible sign: it names the process and what it does there,
+/// and it goes when the lock is let go. A sign that cannot be written costs nothing but the sign.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "glimmora.lock";
-    readonly FileStream _file;
+    readonly int _fd;
+    readonly string? _sign;
+    bool _disposed;
 
-    DataFolderLock(FileStream file) => _file = file;
-
-    /// <summary>Takes the lock, or returns null when another process holds it.</summary>
-    public static DataFolderLock? TryAcquire(string folder)
+    DataFolderLock(int fd, string? sign)
     {
-        try
-        {
-            var file = new FileStream(Path.Combine(folder, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            return new DataFolderLock(file);
-        }
-        catch (IOException)
-        {
-            return null;
-        }
+        _fd = fd;
+        _sign = sign;
     }
 
-    public void Dispose() => _file.Dispose();
+    /// <summary>Takes the lock for a game, or returns null when another process holds it or it cannot be had.</summary>
+    public static DataFolderLock? TryAcquire(string folder) => TryAcquire(folder, LockRole.Game, TextWriter.Null, out _, out _);
+
+    /// <summary>
+    /// Takes the lock for <paramref name="role"/>. Null when it cannot: then <paramref name="heldBy"/> says who
+    /// holds it when another process does, and <paramref name="problem"/> is set when the folder cannot be
+    /// locked at all. A sign that cannot be written is said on <paramref name="errors"/> in one line.
+    /// </summary>
+    public static DataFolderLock? TryAcquire(string folder, LockRole role, TextWriter errors, out LockRole? heldBy, out string? problem)
+    {
+        heldBy = null;
+        problem = null;
+        var full = Path.GetFullPath(folder);
+        int fd = open(full, O_RDONLY | O_DIRECTORY | O_CLOEXEC);
+        if (fd < 0)
+        {
+            problem = $"the data folder cannot be opened: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}";
+            return null;
+        }
+        if (flock(fd, LOCK_EX | LOCK_NB) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            close(fd);
+            if (errno == EWOULDBLOCK) heldBy = HolderOf(full);
+            else problem = $"the data folder cannot be locked: {Marshal.GetPInvokeErrorMessage(errno)}";
+            return null;
+        }
+        var sign = Path.Combine(full, FileName);
+        var text = string.Create(CultureInfo.InvariantCulture, $"{Environment.ProcessId} {(role == LockRole.Delivery ? "delivery" : "game")}\n");
+        try
+        {
+            DataFile.WriteAtomically(sign, System.Text.Encoding.ASCII.GetBytes(text));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"glimmora: the sign {FileName} of the data folder's lock cannot be written ({DataFile.OneLine(e.Message)}); the folder is locked all the same");
+            sign = null;
+        }
+        return new DataFolderLock(fd, sign);
+    }
+
+    /// <summary>What the sign of a held lock says of its holder: a game unless it says a delivery.</summary>
+    static LockRole HolderOf(string folder)
+    {
+        var bytes = DataFile.Read(Path.Combine(folder, FileName), 4096, out _);
+        var text = bytes == null ? "" : System.Text.Encoding.ASCII.GetString(bytes);
+        return text.Split(' ', '\n') is [_, "delivery", ..] ? LockRole.Delivery : LockRole.Game;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // The sign goes first, while the lock still keeps anyone else from writing their own.
+        if (_sign != null && !DataFile.IsLink(_sign) && DataFile.KindOf(_sign) == DataFileKind.Regular)
+        {
+            try { File.Delete(_sign); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        close(_fd);
+    }
+
+    const int O_RDONLY = 0, O_DIRECTORY = 0x10000, O_CLOEXEC = 0x80000;
+    const int LOCK_EX = 2, LOCK_NB = 4, EWOULDBLOCK = 11;
+
+    [DllImport("libc", SetLastError = true, EntryPoint = "open")]
+    static extern int open(string path, int flags);
+
+    [DllImport("libc", SetLastError = true, EntryPoint = "flock")]
+    static extern int flock(int fd, int operation);
+
+    [DllImport("libc", EntryPoint = "close")]
+    static extern int close(int fd);
 }

@@ -150,7 +150,7 @@ public static class DataFile
     public static bool IsParseFailure(Exception e) =>
         e is System.Text.Json.JsonException or FormatException or InvalidOperationException or KeyNotFoundException
             or ArgumentException or OverflowException or InvalidCastException or IndexOutOfRangeException
-            or System.Text.DecoderFallbackException;
+            or System.Text.DecoderFallbackException or NotSupportedException;
 
     /// <summary>
     /// Moves whatever stands at <paramref name="path"/> (a file, a folder, a FIFO, a link as a link) to

@@ -30,6 +30,7 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
     readonly List<(StoredNotification entry, Task<string?> task)> _inFlight = new();
     double _retryAt = double.NegativeInfinity;
     bool _failureReported;
+    readonly WriteReport _writes = new();
 
     /// <param name="iconFolder">Where the icons' images are ("NAME.png").</param>
     public DesktopNotificationService(Runtime runtime, IDesktopNotifier notifier, string iconFolder)
@@ -227,7 +228,7 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
     {
         if (!_dirty) return;
         _dirty = false;
-        if (_file != null && !NotificationFile.Save(_file, _state, _runtime.Log.LogError)) Changed();
+        if (_file != null && !NotificationFile.Save(_file, _state, _runtime.Log.LogError, _writes)) Changed();
     }
 
     /// <summary>
