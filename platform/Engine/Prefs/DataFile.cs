@@ -287,32 +287,30 @@ public static class DataFile
     public static void WriteOutput(string path, ReadOnlySpan<byte> bytes)
     {
         var full = Path.GetFullPath(path);
-        if (IsLink(full))
+        // A name of the process's own streams (/dev/stdout, /proc/self/fd/1, ...) is written where it leads.
+        bool stream = IsProcessStream(full);
+        if (!stream && IsLink(full) && KindOf(full) == DataFileKind.Regular)
         {
             var target = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true);
             if (target != null) full = target.FullName;
         }
-        switch (KindOf(full))
+        var kind = KindOf(full);
+        if (kind == DataFileKind.Directory) throw new IOException("it is a folder");
+        if (kind == DataFileKind.Special || (stream && kind == DataFileKind.Regular))
         {
-            case DataFileKind.Directory: throw new IOException("it is a folder");
-            case DataFileKind.Special:
-                if (!OperatingSystem.IsLinux()) throw new IOException("it is not a regular file");
-                using (var handle = OpenNoFollow(full, O_WRONLY, out var error) ?? throw new IOException(error ?? "it cannot be opened"))
-                {
-                    long at = 0;
-                    while (at < bytes.Length)
-                    {
-                        int n = Math.Min(bytes.Length - (int)at, 1 << 20);
-                        RandomAccess.Write(handle, bytes.Slice((int)at, n), at);
-                        at += n;
-                    }
-                }
-                return;
-            default:
-                WriteAtomically(full, bytes);
-                return;
+            if (!OperatingSystem.IsLinux()) throw new IOException("it is not a regular file");
+            int flags = O_WRONLY | (kind == DataFileKind.Regular ? O_APPEND : 0);
+            using var handle = OpenNoFollow(full, flags, out var error, follow: true) ?? throw new IOException(error ?? "it cannot be opened");
+            using var fs = new FileStream(handle, FileAccess.Write, 1);
+            fs.Write(bytes);
+            fs.Flush();
+            return;
         }
+        WriteAtomically(full, bytes);
     }
+
+    static bool IsProcessStream(string full) =>
+        full.StartsWith("/proc/", StringComparison.Ordinal) || full.StartsWith("/dev/", StringComparison.Ordinal);
 
     /// <summary>True when <paramref name="a"/> and <paramref name="b"/> name the same file: the same path, or the same file through a link.</summary>
     public static bool SameFile(string a, string b)
@@ -406,6 +404,11 @@ public static class DataFile
     [DllImport("libc", SetLastError = true, EntryPoint = "renameat2")]
     static extern int renameat2(int olddirfd, string oldpath, int newdirfd, string newpath, uint flags);
 
+    [DllImport("libc", EntryPoint = "fcntl")]
+    static extern int fcntl(int fd, int cmd, int arg);
+
+    const int F_GETFL = 3, F_SETFL = 4, O_APPEND = 0x400;
+
     [DllImport("libc", EntryPoint = "fsync")]
     static extern int fsync(int fd);
 
@@ -443,7 +446,7 @@ public static class DataFile
     /// FIFO; null with <paramref name="error"/> set when it cannot, or when what is open is not what
     /// <paramref name="flags"/> may use (only a regular file, or with O_WRONLY also a device or a FIFO).
     /// </summary>
-    static SafeFileHandle? OpenNoFollow(string path, int flags, out string? error)
+    static SafeFileHandle? OpenNoFollow(string path, int flags, out string? error, bool follow = false)
     {
         error = null;
         if (!OperatingSystem.IsLinux())
@@ -452,7 +455,7 @@ public static class DataFile
             var access = (flags & 3) switch { O_RDONLY => FileAccess.Read, O_WRONLY => FileAccess.Write, _ => FileAccess.ReadWrite };
             return File.OpenHandle(path, mode, access, FileShare.ReadWrite);
         }
-        int fd = open(path, flags | O_NOFOLLOW | O_NONBLOCK | O_CLOEXEC, Convert.ToInt32("644", 8));
+        int fd = open(path, flags | (follow ? 0 : O_NOFOLLOW) | O_NONBLOCK | O_CLOEXEC, Convert.ToInt32("644", 8));
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
@@ -473,6 +476,8 @@ public static class DataFile
             error = type == S_IFDIR ? "it is a folder, not a file" : "it is not a regular file";
             return null;
         }
+        // Opened without waiting; what follows waits as a write to a pipe should.
+        fcntl(fd, F_SETFL, fcntl(fd, F_GETFL, 0) & ~O_NONBLOCK);
         return handle;
     }
 
