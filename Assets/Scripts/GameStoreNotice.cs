@@ -73,7 +73,7 @@ public partial class Game
     internal const string NOT_SAVED_TITLE = "Game Not Saved";
     /// <summary>The notice's root: the dim background that holds it.</summary>
     internal const string NOT_SAVED_NOTICE = "NotSavedNotice";
-    internal const string NOT_SAVED_BODY = "The game cannot be saved: the disk is full or the data folder is read-only. The spin was not played and your credits are as they were. Make room, then spin again.";
+    internal const string NOT_SAVED_BODY = "The disk is full or the data folder is read-only, so the game cannot be saved. The spin was not played; your credits are as they were.";
 
     /// <summary>True from a refused spin until a spin is saved again.</summary>
     bool _spinsRefused;

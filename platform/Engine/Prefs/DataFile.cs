@@ -210,6 +210,7 @@ public static class DataFile
                 break;
             }
             catch (IOException) when (attempt < 3 && Path.Exists(tmp)) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw OfTheFile(e, tmp, full); }
         }
         try
         {
@@ -220,12 +221,19 @@ public static class DataFile
             }
             File.Move(tmp, full, overwrite: true);
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
+            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            throw OfTheFile(e, tmp, full);
         }
         SyncFolder(dir);
+    }
+
+    /// <summary><paramref name="e"/> said of the file, not of the temporary name no one knows.</summary>
+    static Exception OfTheFile(Exception e, string tmp, string full)
+    {
+        var message = e.Message.Replace($" : '{tmp}'", "", StringComparison.Ordinal).Replace(tmp, Path.GetFileName(full), StringComparison.Ordinal);
+        return e is IOException ? new IOException(message, e) : new UnauthorizedAccessException(message, e);
     }
 
     /// <summary>
