@@ -20,8 +20,8 @@ public partial class Game
 
     /// <summary>
     /// The spin just decided is paid for: its bet and outcome go to disk before any reel moves. Returns
-    /// false when they could not be written; the store then holds <paramref name="creditBefore"/> and no
-    /// spin again, as the file does.
+    /// false when they could not be written; the store then holds <paramref name="creditBefore"/> and the
+    /// spin entry it held before, as the file does.
     /// </summary>
     bool RecordPaidSpin(long creditBefore)
     {
@@ -30,11 +30,14 @@ public partial class Game
         for (int i = 0; i < REEL_COUNT; i++) text.Append('|').Append(PayLinePosition(i).ToString(CultureInfo.InvariantCulture));
         text.Append('|').Append(_win.ToString(CultureInfo.InvariantCulture));
         text.Append('|').Append(_winType.ToString(CultureInfo.InvariantCulture));
+        // A settled spin whose line the history could not take is kept, as the file keeps it.
+        var before = SecurityPlayerPrefs.GetString(SPIN_KEY, "");
         SecurityPlayerPrefs.SetLong("Credit", _credit);
         SecurityPlayerPrefs.SetString(SPIN_KEY, text.ToString());
         if (SecurityPlayerPrefs.Save()) return true;
         SecurityPlayerPrefs.SetLong("Credit", creditBefore);
-        SecurityPlayerPrefs.DeleteKey(SPIN_KEY);
+        if (before.Length > 0) SecurityPlayerPrefs.SetString(SPIN_KEY, before);
+        else SecurityPlayerPrefs.DeleteKey(SPIN_KEY);
         return false;
     }
 
