@@ -58,6 +58,9 @@ public sealed class DataFolderLock : IDisposable
         var text = string.Create(CultureInfo.InvariantCulture, $"{Environment.ProcessId} {(role == LockRole.Delivery ? "delivery" : "game")}\n");
         try
         {
+            // Whatever else stands at the name (a link, a folder, a FIFO) is someone's, and is left alone.
+            if (DataFile.IsLink(sign) || DataFile.KindOf(sign) is DataFileKind.Directory or DataFileKind.Special)
+                throw new IOException($"{FileName} is not a file of its own");
             DataFile.WriteAtomically(sign, System.Text.Encoding.ASCII.GetBytes(text));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -245,6 +245,7 @@ public static class DataFile
     {
         var full = Path.GetFullPath(path);
         ThrowIfFaulted(full);
+        if (FaultAt(full) == DataFileFault.NotReadable) throw new UnauthorizedAccessException($"{Path.GetFileName(full)}: Permission denied");
         if (IsLink(full)) throw new IOException($"{Path.GetFileName(full)} is a link, and links are not followed");
         switch (KindOf(full))
         {
@@ -361,13 +362,14 @@ public static class DataFile
     static readonly ConcurrentDictionary<string, DataFileFault> _faults = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Makes every write (or read) of a file directly in <paramref name="folder"/> fail as a full disk, a
-    /// read-only folder or an unreadable file would, until the result is disposed. For tests, which run
-    /// as a user whom permission bits do not stop.
+    /// Makes every write (or read) of the file <paramref name="path"/>, or of every file directly in the
+    /// folder <paramref name="path"/>, fail as a full disk, a read-only file or folder or an unreadable
+    /// file would, until the result is disposed. For tests, which run as a user whom permission bits do
+    /// not stop.
     /// </summary>
-    public static IDisposable InjectFault(string folder, DataFileFault fault)
+    public static IDisposable InjectFault(string path, DataFileFault fault)
     {
-        var key = Path.GetFullPath(folder).TrimEnd('/');
+        var key = Path.GetFullPath(path).TrimEnd('/');
         _faults[key] = fault;
         return new FaultScope(key);
     }
@@ -380,8 +382,10 @@ public static class DataFile
     static DataFileFault FaultAt(string path)
     {
         if (_faults.IsEmpty) return DataFileFault.None;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        return dir != null && _faults.TryGetValue(dir.TrimEnd('/'), out var f) ? f : DataFileFault.None;
+        var full = Path.GetFullPath(path);
+        if (_faults.TryGetValue(full, out var f)) return f;
+        var dir = Path.GetDirectoryName(full);
+        return dir != null && _faults.TryGetValue(dir.TrimEnd('/'), out f) ? f : DataFileFault.None;
     }
 
     static string FaultMessage(DataFileFault f) => f == DataFileFault.FullDisk ? "No space left on device" : "Read-only file system";
