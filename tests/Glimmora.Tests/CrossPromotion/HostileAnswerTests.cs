@@ -164,4 +164,22 @@ public class HostileAnswerTests : IAsyncLifetime
         Assert.Null(run.Banner);
         Assert.Empty(run.CacheFiles());
     }
+
+    [Theory]
+    [InlineData("history.jsonl")]
+    [InlineData("window.json")]
+    public void A_cache_folder_that_is_a_link_to_the_data_folder_caches_nothing_and_no_name_is_one_of_the_game_files(string name)
+    {
+        _server.Serve("/p/" + name, Pictures.Png(200, 100));
+        _server.AnswerText(_server.Address + "/p/" + name + "|https://example.org/app");
+        using var run = new BannerRun(_server.Address);
+        var own = Path.Combine(run.Data, name);
+        File.WriteAllText(own, "the game's own file\n");
+        Directory.CreateSymbolicLink(run.Cache, run.Data);
+        run.Fetch();
+        Assert.True(run.RunUntilFetched());
+        Assert.NotNull(run.Banner);
+        Assert.Equal("the game's own file\n", File.ReadAllText(own));
+        Assert.NotEqual(name, Game.CacheName(_server.Address + "/p/" + name));
+    }
 }

@@ -1,0 +1,141 @@
+using System.Text.Json;
+using Glimmora.Desktop;
+using Glimmora.Engine;
+using Glimmora.Services;
+
+namespace Glimmora.Tests.Files;
+
+/// <summary>The rules of the data folder that one file each shows best: the lock, the keys of the store, its size, the ads' counters, the cache.</summary>
+public sealed class DataFolderRulesTests : IDisposable
+{
+    readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    static string[] Args(string dir, string seconds = "0.2") => ["--headless", "--data-dir", dir, "--seconds", seconds, "--ads", "none", "--seed", "1"];
+
+    [Fact]
+    public void The_lock_is_held_on_the_folder_so_a_deleted_sign_lets_no_second_game_in()
+    {
+        using (var held = DataFolderLock.TryAcquire(_dir.Path))
+        {
+            Assert.NotNull(held);
+            Assert.Matches(@"^\d+ game\n$", File.ReadAllText(_dir.File(DataFolderLock.FileName)));
+            File.Delete(_dir.File(DataFolderLock.FileName));
+            var errors = new StringWriter();
+            Assert.Equal(1, Launcher.Run(Args(_dir.Path), TextWriter.Null, errors));
+            Assert.Contains("another GLIMMORA is running", errors.ToString());
+        }
+        Assert.False(File.Exists(_dir.File(DataFolderLock.FileName))); // the sign goes with the lock
+        Assert.Equal(0, Launcher.Run(Args(_dir.Path), TextWriter.Null, TextWriter.Null));
+    }
+
+    [Fact]
+    public async Task A_game_started_during_a_delivery_of_notifications_waits_for_it_and_then_plays()
+    {
+        var delivery = DataFolderLock.TryAcquire(_dir.Path, LockRole.Delivery, TextWriter.Null, out _, out _);
+        Assert.NotNull(delivery);
+        var errors = new StringWriter();
+        var game = Task.Run(() => Launcher.Run(Args(_dir.Path), TextWriter.Null, errors));
+        await Task.Delay(500);
+        Assert.False(game.IsCompleted); // it waits rather than refusing
+        Assert.False(File.Exists(_dir.File("prefs.json")));
+        delivery.Dispose();
+        Assert.True(await Task.WhenAny(game, Task.Delay(TimeSpan.FromSeconds(30))) == game, "the game never started");
+        Assert.Equal(0, await game);
+        Assert.True(File.Exists(_dir.File("prefs.json")));
+        Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("waiting"));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_locked_is_said_as_what_it_is_not_as_another_game()
+    {
+        var file = _dir.File("not-a-folder");
+        File.WriteAllText(file, "x");
+        var lockOf = DataFolderLock.TryAcquire(file, LockRole.Game, TextWriter.Null, out var heldBy, out var problem);
+        Assert.Null(lockOf);
+        Assert.Null(heldBy);
+        Assert.Contains("cannot be opened", problem);
+    }
+
+    [Fact]
+    public void A_store_written_with_other_pass_phrases_is_a_damaged_saved_game_kept_aside_and_told_in_the_window()
+    {
+        using (var host = TestRun.Host(_dir.Path))
+        {
+            var game = TestRun.Launch(host);
+            game._credit = 1234;
+            host.Runtime.MakeCurrent();
+            SecurityPlayerPrefs.SetLong("Credit", 1234);
+            host.Shutdown();
+        }
+        var saved = File.ReadAllBytes(_dir.File("prefs.json"));
+        File.WriteAllText(_dir.File(GameSettings.FileName), """{"prefsValuePassphrase": "abcdefghijklmnopqrstuvwxyz0123456"}""");
+        using (var host = TestRun.Host(_dir.Path))
+        {
+            var game = TestRun.Launch(host, answerPrompts: false);
+            TestRun.AnswerPrompts(host, keep: Game.DAMAGED_STORE_NOTICE);
+            Assert.NotNull(host.TryFind(Game.DAMAGED_STORE_NOTICE));
+            Assert.Equal(300, game._credit);
+            host.Shutdown();
+        }
+        var aside = Assert.Single(Directory.GetFiles(_dir.Path, "prefs.json.damaged-*"));
+        Assert.Equal(saved, File.ReadAllBytes(aside));
+
+        // With the old keys back, the old game is in the file kept aside, not mixed into the new one.
+        File.Delete(_dir.File(GameSettings.FileName));
+        File.Move(aside, _dir.File("prefs.json"), overwrite: true);
+        using (var host = TestRun.Host(_dir.Path))
+            Assert.Equal(1234, TestRun.Launch(host)._credit);
+    }
+
+    [Fact]
+    public void Entries_far_larger_than_any_of_the_game_are_dropped_at_load_with_a_note_and_the_game_keeps_its_own()
+    {
+        using (var host = TestRun.Host(_dir.Path))
+        {
+            TestRun.Launch(host);
+            host.Runtime.MakeCurrent();
+            SecurityPlayerPrefs.SetLong("Credit", 777);
+            host.Shutdown();
+        }
+        var file = _dir.File("prefs.json");
+        var entries = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(file))!;
+        entries["foreign"] = new string('A', 5 << 20);
+        File.WriteAllBytes(file, JsonSerializer.SerializeToUtf8Bytes(entries));
+
+        var errors = new StringWriter();
+        using (var host = TestRun.Host(_dir.Path, errors: errors))
+        {
+            Assert.Equal(777, TestRun.Launch(host)._credit);
+            host.RunFrame();
+        }
+        Assert.Contains("dropped them", errors.ToString());
+        Assert.True(new FileInfo(file).Length < 64 * 1024);
+        Assert.Empty(Directory.GetFiles(_dir.Path, "prefs.json.damaged-*"));
+    }
+
+    [Fact]
+    public void Ads_counters_at_the_64_bit_maximum_stay_there()
+    {
+        File.WriteAllText(_dir.File(AdsFile.FileName), "{\"consentStatus\": \"obtained\", \"counters\": {\"loaded\": " + long.MaxValue + "}}");
+        var ads = new AdsFile(_dir.Path, new DebugLog(), () => new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        ads.Count("loaded");
+        ads.Count("loaded");
+        Assert.Equal(long.MaxValue, ads.Counter("loaded"));
+        Assert.Equal(long.MaxValue, new AdsFile(_dir.Path, new DebugLog(), () => DateTime.UnixEpoch).Counter("loaded"));
+    }
+
+    [Fact]
+    public void Two_damaged_files_moved_aside_in_one_second_keep_both_copies()
+    {
+        var at = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        foreach (var text in new[] { "{first", "{second" })
+        {
+            File.WriteAllText(_dir.File(AdsFile.FileName), text);
+            _ = new AdsFile(_dir.Path, new DebugLog(), () => at);
+        }
+        var copies = Directory.GetFiles(_dir.Path, "ads.json.damaged-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["{first", "{second"], copies);
+    }
+}
