@@ -130,7 +130,7 @@ public sealed class PreferenceStore
                 if (dropped > 0)
                 {
                     IsDirty = true; // written without them at the next save
-                    _errors.WriteLine($"glimmora: {file} held {dropped} entr{(dropped == 1 ? "y" : "ies")} of more than {MaxValueChars:N0} characters, which the game never writes; dropped them");
+                    _errors.WriteLine($"glimmora: {file} held {dropped} entr{(dropped == 1 ? "y" : "ies")} of more than {MaxValueChars:N0} characters, which the game never writes; dropped {(dropped == 1 ? "it" : "them")}");
                 }
                 break;
             case DataFileLoad.MovedAside:

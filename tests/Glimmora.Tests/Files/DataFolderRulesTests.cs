@@ -110,7 +110,7 @@ public sealed class DataFolderRulesTests : IDisposable
             Assert.Equal(777, TestRun.Launch(host)._credit);
             host.RunFrame();
         }
-        Assert.Contains("dropped them", errors.ToString());
+        Assert.Contains("which the game never writes; dropped it", errors.ToString());
         Assert.True(new FileInfo(file).Length < 64 * 1024);
         Assert.Empty(Directory.GetFiles(_dir.Path, "prefs.json.damaged-*"));
     }
