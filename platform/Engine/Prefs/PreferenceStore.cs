@@ -6,7 +6,8 @@ namespace Glimmora.Engine;
 /// The persistent text-to-text preference store, kept in one JSON object in a file. Changes are
 /// written at most once a frame (<see cref="FlushIfDirty"/>), and at pause and quit. Every write goes
 /// to a temporary file that is flushed to disk and then renamed over the old one, so the file is
-/// always either the old or the new content. A file that cannot be read is moved aside, never deleted.
+/// always either the old or the new content. A file that cannot be read is moved aside, never deleted
+/// nor written over (see <see cref="DataFile"/>).
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -21,7 +22,6 @@ public sealed class PreferenceStore
         _file = file;
         _errors = errors ?? TextWriter.Null;
         if (file == null) return;
-        DataFile.RemoveLeftovers(file);
         Load(file, utcNow ?? (() => DateTime.UnixEpoch));
     }
 

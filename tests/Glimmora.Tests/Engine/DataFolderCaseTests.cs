@@ -218,6 +218,11 @@ public sealed class DataFolderCaseTests : IDisposable
         if (what == "folder") Assert.Contains(copies, p => File.Exists(Path.Combine(p, "keep")));
         if (what == "fifo") Assert.Contains(copies, p => DataFile.KindOf(p) == DataFileKind.Special);
         if (what.Contains("link")) Assert.Contains(copies, DataFile.IsLink);
+        // The game's own files are moved out of the way when they are not files it can read; the user's
+        // settings and the lock's sign are only ever read, or left alone.
+        bool aside = kind is not ("settings.json" or "glimmora.lock")
+            && (what is "folder" or "fifo" or "link" or "dangling link" || (what == "not readable" && kind != "history.jsonl"));
+        if (aside) Assert.Contains(copies, p => p.StartsWith(path + ".damaged-", StringComparison.Ordinal));
 
         // The store and the history agree, with no line twice.
         bool historyCut = kind == "history.jsonl" && what is "not readable" or "not writable";
