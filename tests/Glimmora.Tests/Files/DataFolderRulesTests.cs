@@ -138,4 +138,26 @@ public sealed class DataFolderRulesTests : IDisposable
         var copies = Directory.GetFiles(_dir.Path, "ads.json.damaged-*").Select(File.ReadAllText).Order().ToArray();
         Assert.Equal(["{first", "{second"], copies);
     }
+
+    [Fact]
+    public void Links_planted_at_the_old_temporary_names_of_the_stand_ins_files_are_never_written_through()
+    {
+        using var outside = new TempFolder();
+        var target = outside.File("target.txt");
+        File.WriteAllText(target, "kept");
+        File.WriteAllText(_dir.File("gameservices.json"), """{"signedIn": true, "player": "Ann"}""");
+        foreach (var name in new[] { "prefs.json", "notifications.json", "gameservices.json", "ads.json" })
+            File.CreateSymbolicLink(_dir.File(name + ".tmp"), target);
+        using (var host = TestRun.Host(_dir.Path))
+        {
+            var game = TestRun.Launch(host);
+            host.Click("Spin");
+            host.RunUntil(() => !game.isSpinning, 30);
+            host.RunSeconds(2); // the score is reported and saved
+            host.Shutdown();
+        }
+        Assert.Equal("kept", File.ReadAllText(target));
+        Assert.Contains("\"leaderboards\"", File.ReadAllText(_dir.File("gameservices.json")));
+        Assert.Contains("\"permission\"", File.ReadAllText(_dir.File("notifications.json")));
+    }
 }
