@@ -33,7 +33,7 @@ public class DataFileBenchmarks
     }
 
     [Benchmark]
-    public int PlainWriteAndRead()
+    public int PlainFileWriteAndRead()
     {
         var tmp = _file + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))

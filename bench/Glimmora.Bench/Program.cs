@@ -86,8 +86,8 @@ if (!windowOnly)
 
         rows.Add(("store write + read", Time(Ns("SecureWriteAndRead")), Time(Ns("PlainWriteAndRead")) + " (plain map)",
             Ratio(Ns("SecureWriteAndRead"), Ns("PlainWriteAndRead"))));
-        rows.Add(("data file replaced atomically and read back (1.3 KB)", Time(Ns("DataFileWriteAndRead")), Time(Ns("PlainWriteAndRead")) + " (plain .NET calls)",
-            Ratio(Ns("DataFileWriteAndRead"), Ns("PlainWriteAndRead"))));
+        rows.Add(("data file replaced atomically and read back (1.3 KB)", Time(Ns("DataFileWriteAndRead")), Time(Ns("PlainFileWriteAndRead")) + " (plain .NET calls)",
+            Ratio(Ns("DataFileWriteAndRead"), Ns("PlainFileWriteAndRead"))));
         rows.Add(("key derivation (once a process)", Time(Ns("KeyDerivation")), Time(Ns("Pbkdf2Alone")) + " (its PBKDF2 calls)",
             Ratio(Ns("KeyDerivation"), Ns("Pbkdf2Alone"))));
     }
