@@ -133,6 +133,7 @@ public partial class Game
         SecurityPlayerPrefs.SetString(SPIN_KEY, SETTLED + "|" + settled);
         _unsavedSettledLine = settled;
         SettledSpinSaved();
+        if (win >= 1) ReportRecoveredWin(AddCredits(total, win), winType);
         Runtime.Log.LogError($"glimmora: a spin cut short at the last run was settled: bet {bet}, win {win}, credits now {_credit}");
     }
 
