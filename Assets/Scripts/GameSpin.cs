@@ -30,7 +30,13 @@ public partial class Game
             return;
         }
         long creditBefore = _credit;
-        int playsBefore = _play_count, luckyBefore = _lucky_timer;
+        int playsBefore = _play_count, luckyBefore = _lucky_timer, winTypeBefore = _winType;
+        // The decision writes the reels' positions, codes, nudges and flags: a refused spin puts them back.
+        Span<int> before = stackalloc int[4 * REEL_COUNT];
+        _reel_index.CopyTo(before);
+        _reel_item.CopyTo(before[REEL_COUNT..]);
+        _reel_adjust.CopyTo(before[(2 * REEL_COUNT)..]);
+        _reel_win.CopyTo(before[(3 * REEL_COUNT)..]);
         _credit -= _bet;
         _play_count = Increment(_play_count);
         _win = 0;
@@ -41,7 +47,11 @@ public partial class Game
             _play_count = playsBefore;
             _lucky_timer = luckyBefore;
             _win = 0;
-            _winType = 0;
+            _winType = winTypeBefore;
+            before[..REEL_COUNT].CopyTo(_reel_index);
+            before[REEL_COUNT..(2 * REEL_COUNT)].CopyTo(_reel_item);
+            before[(2 * REEL_COUNT)..(3 * REEL_COUNT)].CopyTo(_reel_adjust);
+            before[(3 * REEL_COUNT)..].CopyTo(_reel_win);
             RefuseSpin();
             return;
         }

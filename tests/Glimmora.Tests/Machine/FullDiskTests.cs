@@ -68,6 +68,7 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
         {
             var game = TestRun.Launch(host);
             Spin(host, game);
+            int[] positions = [.. game._reel_index], flags = [.. game._reel_win];
             using (DataFile.InjectFault(_dir.Path, fault))
             {
                 for (int i = 0; i < 5; i++)
@@ -80,6 +81,8 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
                 }
                 Assert.Equal(299, game._credit);
                 Assert.Equal(1, game._play_count);
+                Assert.Equal(positions, game._reel_index);
+                Assert.Equal(flags, game._reel_win);
                 Assert.NotNull(host.TryFind(Game.NOT_SAVED_NOTICE));
                 Assert.Single(History);
                 Assert.Single(_errors.ToString().Split('\n'), l => l.Contains("spin is refused"));
