@@ -134,7 +134,7 @@ public static partial class DataFile
         var stamp = utcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var full = Path.GetFullPath(path);
         // A rename needs no room, so a full disk still moves a file aside; a read-only folder does not.
-        if (FaultAt(full) == DataFileFault.ReadOnly)
+        if (FolderFaultAt(full) == DataFileFault.ReadOnly || FaultAt(full) == DataFileFault.ReadOnly)
         {
             error = FaultMessage(DataFileFault.ReadOnly);
             return null;

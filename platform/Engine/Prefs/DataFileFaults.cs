@@ -26,13 +26,20 @@ public static partial class DataFile
         public void Dispose() => _faults.TryRemove(key, out _);
     }
 
+    /// <summary>The fault of the file at <paramref name="path"/>, else that of its folder.</summary>
     static DataFileFault FaultAt(string path)
     {
         if (_faults.IsEmpty) return DataFileFault.None;
         var full = Path.GetFullPath(path);
-        if (_faults.TryGetValue(full, out var f)) return f;
-        var dir = Path.GetDirectoryName(full);
-        return dir != null && _faults.TryGetValue(dir.TrimEnd('/'), out f) ? f : DataFileFault.None;
+        return _faults.TryGetValue(full, out var f) ? f : FolderFaultAt(full);
+    }
+
+    /// <summary>The fault of the folder that holds <paramref name="path"/>: a rename in it needs the folder alone.</summary>
+    static DataFileFault FolderFaultAt(string path)
+    {
+        if (_faults.IsEmpty) return DataFileFault.None;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        return dir != null && _faults.TryGetValue(dir.TrimEnd('/'), out var f) ? f : DataFileFault.None;
     }
 
     static string FaultMessage(DataFileFault f) => f == DataFileFault.FullDisk ? "No space left on device" : "Read-only file system";

@@ -160,4 +160,31 @@ public sealed class DataFolderRulesTests : IDisposable
         Assert.Contains("\"leaderboards\"", File.ReadAllText(_dir.File("gameservices.json")));
         Assert.Contains("\"permission\"", File.ReadAllText(_dir.File("notifications.json")));
     }
+
+    [Fact]
+    public void A_store_that_can_be_neither_read_nor_moved_aside_is_never_written_and_the_window_says_the_game_is_not_saved()
+    {
+        using (var host = TestRun.Host(_dir.Path))
+        {
+            TestRun.Launch(host);
+            host.Shutdown();
+        }
+        var file = _dir.File("prefs.json");
+        var saved = File.ReadAllBytes(file);
+        using (DataFile.InjectFault(_dir.Path, DataFileFault.ReadOnly))
+        using (DataFile.InjectFault(file, DataFileFault.NotReadable))
+        using (var host = TestRun.Host(_dir.Path))
+        {
+            var game = TestRun.Launch(host, answerPrompts: false);
+            TestRun.AnswerPrompts(host, keep: Game.DAMAGED_STORE_NOTICE);
+            Assert.Contains("will not be saved", host.LabelText("Body"));
+            host.Click("Ok");
+            host.Click("Spin"); // played, and not saved
+            Assert.True(game.isSpinning);
+            host.RunUntil(() => !game.isSpinning, 30);
+            host.Shutdown();
+        }
+        Assert.Equal(saved, File.ReadAllBytes(file));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "prefs.json.damaged-*"));
+    }
 }
