@@ -54,7 +54,7 @@ public sealed class DataFolderCaseTests : IDisposable
         Culture = CultureInfo.InvariantCulture,
         LocalZone = TimeZoneInfo.Utc,
         UtcNow = TestRun.Start.AddHours(_runs++),
-        Random = new Machine.ScriptedRandom(Machine.SpinTests.NoWin),
+        Random = new Random(_runs),
         Errors = _errors,
     });
 

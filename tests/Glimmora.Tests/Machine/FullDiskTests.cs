@@ -52,6 +52,13 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(last, credit);
     }
 
+    /// <summary>Closes the game; what is left of a spin's script is not the closing's to draw.</summary>
+    static void Quit(HeadlessHost host)
+    {
+        if (host.Runtime.Random is ScriptedRandom scripted) scripted.Paused = true;
+        host.Shutdown();
+    }
+
     static void Spin(HeadlessHost host, Game game)
     {
         host.Click("Spin");
@@ -92,7 +99,7 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(2, game._play_count);
             Assert.Null(host.TryFind(Game.NOT_SAVED_NOTICE));
             Assert.Contains("saved again", _errors.ToString());
-            host.Shutdown();
+            Quit(host);
         }
         Assert.Equal(2, History.Length);
         AssertAgreement();
@@ -115,7 +122,7 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
             }
             host.RunFrame();
             Assert.Single(History);
-            host.Shutdown();
+            Quit(host);
         }
         AssertAgreement();
         Assert.Equal(299, Stored().credit);
@@ -124,27 +131,25 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_spin_settled_at_a_start_on_a_full_disk_is_written_once_at_the_start_after()
     {
-        using (var host = Host(new ScriptedRandom(SpinTests.NoWin)))
-        {
-            var game = TestRun.Launch(host);
-            host.Click("Spin");
-            Assert.True(game.isSpinning);
-            // killed while the reels run
-        }
+        var killed = Host(new ScriptedRandom(SpinTests.NoWin));
+        var game = TestRun.Launch(killed);
+        killed.Click("Spin");
+        Assert.True(game.isSpinning);
+        // killed while the reels run: no shutdown
         Assert.StartsWith("Paid|", Stored().spin);
         using (DataFile.InjectFault(_dir.Path, DataFileFault.FullDisk))
         using (var full = Host())
         {
             TestRun.Launch(full);
             full.RunSeconds(1);
-            full.Shutdown();
+            Quit(full);
         }
         Assert.Empty(History);
         Assert.StartsWith("Paid|", Stored().spin);
         using (var again = Host())
         {
             TestRun.Launch(again);
-            again.Shutdown();
+            Quit(again);
         }
         Assert.Single(History);
         AssertAgreement();
@@ -157,7 +162,7 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
         {
             var game = TestRun.Launch(host);
             for (int i = 0; i < 3; i++) Spin(host, game);
-            host.Shutdown();
+            Quit(host);
         }
         var lines = History;
         Assert.Equal(3, lines.Length);
@@ -170,7 +175,7 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
         using (var host = Host())
         {
             TestRun.Launch(host);
-            host.Shutdown();
+            Quit(host);
         }
         Assert.Equal(lines, History);
         Assert.Equal("", Stored().spin);
@@ -214,7 +219,7 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
         using (var host = Host())
         {
             TestRun.Launch(host);
-            host.Shutdown();
+            Quit(host);
         }
         Assert.True(History.Length >= before);
         AssertAgreement();
