@@ -141,13 +141,22 @@ public sealed class GameHistory
 
     /// <summary>
     /// At start: something in place of the history that is not a regular file of its own (a link, which
-    /// might lead out of the data folder, a folder, a FIFO) is moved aside, and a new history begins.
+    /// might lead out of the data folder, a folder, a FIFO), or a file that cannot be read (and so could
+    /// not be mended before an append), is moved aside, and a new history begins.
     /// </summary>
     public void SetAsideIfNotAFile(DateTime utcNow)
     {
         bool link = DataFile.IsLink(_path);
-        if (!link && DataFile.KindOf(_path) is DataFileKind.Missing or DataFileKind.Regular) return;
-        var what = link ? "a link" : DataFile.KindOf(_path) == DataFileKind.Directory ? "a folder" : "not a regular file";
+        var kind = DataFile.KindOf(_path);
+        string? unreadable = null;
+        if (!link && kind == DataFileKind.Regular)
+        {
+            using var file = DataFile.OpenRead(_path, out unreadable);
+            if (unreadable == null) return;
+        }
+        if (!link && kind == DataFileKind.Missing) return;
+        var what = link ? "a link" : kind == DataFileKind.Directory ? "a folder"
+            : unreadable != null ? $"not readable ({unreadable})" : "not a regular file";
         var aside = DataFile.MoveAside(_path, utcNow, out var error);
         if (aside != null)
             _log.LogError($"glimmora: {FILE_NAME} is {what}; moved it to {Path.GetFileName(aside)}, and a new history begins");

@@ -221,10 +221,11 @@ public sealed class DataFolderCaseTests : IDisposable
         // The game's own files are moved out of the way when they are not files it can read; the user's
         // settings and the lock's sign are only ever read, or left alone.
         bool aside = kind is not ("settings.json" or "glimmora.lock")
-            && (what is "folder" or "fifo" or "link" or "dangling link" || (what == "not readable" && kind != "history.jsonl"));
+            && what is "folder" or "fifo" or "link" or "dangling link" or "not readable";
         if (aside) Assert.Contains(copies, p => p.StartsWith(path + ".damaged-", StringComparison.Ordinal));
 
         // The store and the history agree, with no line twice.
+        // (A fault is made on the name, so the new history after the unreadable one is moved aside cannot be read either.)
         bool historyCut = kind == "history.jsonl" && what is "not readable" or "not writable";
         if (!historyCut && kind is not ("window.json" or "glimmora.lock")) AssertAgreement();
 
