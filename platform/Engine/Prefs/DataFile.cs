@@ -269,10 +269,14 @@ public static partial class DataFile
         var full = Path.GetFullPath(path);
         // A name of the process's own streams (/dev/stdout, /proc/self/fd/1, ...) is written where it leads.
         bool stream = IsProcessStream(full);
-        if (!stream && IsLink(full) && KindOf(full) == DataFileKind.Regular)
+        // A link to a file, or to where one is to be, is written through, as a shell's redirection would.
+        if (!stream && IsLink(full) && KindOf(full) is DataFileKind.Regular or DataFileKind.Missing)
         {
-            var target = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true);
-            if (target != null) full = target.FullName;
+            try
+            {
+                if (new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true) is { } target) full = target.FullName;
+            }
+            catch (IOException) { } // a loop of links: the link itself is replaced
         }
         var kind = KindOf(full);
         if (kind == DataFileKind.Directory) throw new IOException("it is a folder");

@@ -84,4 +84,42 @@ public sealed class OutputPathTests : IDisposable
         }
         Assert.Equal("kept", File.ReadAllText(file));
     }
+
+    /// <summary>The output in every state its path can be in: the exit code, and what stands there after.</summary>
+    [Theory]
+    [InlineData("missing", 0)]
+    [InlineData("empty", 0)]
+    [InlineData("huge", 0)]
+    [InlineData("dangling link", 0)]
+    [InlineData("not readable", 0)]
+    [InlineData("not writable", 1)]
+    [InlineData("full disk", 1)]
+    public void An_output_in_every_state_is_written_or_fails_the_run_leaving_what_was_there(string what, int code)
+    {
+        var file = _dir.File("out.json");
+        var target = _dir.File("target.json");
+        byte[] old = what == "huge" ? new byte[20 << 20] : [];
+        switch (what)
+        {
+            case "empty" or "huge" or "not readable" or "not writable" or "full disk": File.WriteAllBytes(file, old); break;
+            case "dangling link": File.CreateSymbolicLink(file, target); break;
+        }
+        using (what switch
+        {
+            "not readable" => DataFile.InjectFault(file, DataFileFault.NotReadable),
+            "not writable" => DataFile.InjectFault(file, DataFileFault.ReadOnly),
+            "full disk" => DataFile.InjectFault(_dir.Path, DataFileFault.FullDisk),
+            _ => null,
+        })
+        {
+            var (exit, err) = Run("--simulate", "2000", "--seed", "1", "--json", file);
+            Assert.Equal(code, exit);
+            Assert.Equal(code == 0 ? 0 : 1, err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        }
+        var written = what == "dangling link" ? target : file;
+        if (code == 0) Assert.Contains("\"monte_carlo\"", File.ReadAllText(written));
+        else Assert.Equal(old, File.ReadAllBytes(file));
+        if (what == "dangling link") Assert.True(DataFile.IsLink(file));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
+    }
 }
