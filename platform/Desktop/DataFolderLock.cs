@@ -61,7 +61,8 @@ public sealed class DataFolderLock : IDisposable
             // Whatever else stands at the name (a link, a folder, a FIFO) is someone's, and is left alone.
             if (DataFile.IsLink(sign) || DataFile.KindOf(sign) is DataFileKind.Directory or DataFileKind.Special)
                 throw new IOException($"{FileName} is not a file of its own");
-            DataFile.WriteAtomically(sign, System.Text.Encoding.ASCII.GetBytes(text));
+            // Written in place: a kill leaves at worst a torn sign, never a temporary file beside it.
+            DataFile.WriteInPlace(sign, System.Text.Encoding.ASCII.GetBytes(text));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

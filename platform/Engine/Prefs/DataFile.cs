@@ -208,6 +208,28 @@ public static partial class DataFile
     }
 
     /// <summary>
+    /// Writes <paramref name="bytes"/> over the regular file at <paramref name="path"/> in place, making it
+    /// when missing; never through a link, never a FIFO, a device or a folder. For a small file that only
+    /// its one writer, under a lock, keeps, where a kill may leave it torn but must leave nothing beside it.
+    /// </summary>
+    public static void WriteInPlace(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = Path.GetFullPath(path);
+        ThrowIfFaulted(full);
+        if (IsLink(full)) throw new IOException($"{Path.GetFileName(full)} is a link, and links are not followed");
+        if (KindOf(full) is DataFileKind.Directory or DataFileKind.Special) throw new IOException($"{Path.GetFileName(full)} is not a regular file");
+        if (!OperatingSystem.IsLinux())
+        {
+            File.WriteAllBytes(full, bytes.ToArray());
+            return;
+        }
+        using var handle = OpenNoFollow(full, O_WRONLY | O_CREAT, out var error) ?? throw new IOException($"{Path.GetFileName(full)}: {error}");
+        if (FdType((int)handle.DangerousGetHandle()) != S_IFREG) throw new IOException($"{Path.GetFileName(full)} is not a regular file");
+        RandomAccess.SetLength(handle, 0);
+        RandomAccess.Write(handle, bytes, 0);
+    }
+
+    /// <summary>
     /// Opens the regular file at <paramref name="path"/> for reading and appending, creating it when it is
     /// missing; never through a link, and never a FIFO, a device or a folder. Throws an <see cref="IOException"/>
     /// or <see cref="UnauthorizedAccessException"/> when it cannot.
