@@ -19,12 +19,51 @@ public sealed class DataFolderLock : IDisposable
     public const string FileName = "glimmora.lock";
     readonly int _fd;
     readonly string? _sign;
+    // A delivery keeps its sign open: a game that waits for the folder holds a lock on the sign.
+    readonly int _signFd = -1;
     bool _disposed;
 
-    DataFolderLock(int fd, string? sign)
+    DataFolderLock(int fd, string? sign, int signFd)
     {
         _fd = fd;
         _sign = sign;
+        _signFd = signFd;
+    }
+
+    /// <summary>
+    /// True when a game waits for this lock (a delivery's): it holds a lock on the sign meanwhile, so that
+    /// the delivery can stop and let the game have the folder.
+    /// </summary>
+    public bool GameWaiting
+    {
+        get
+        {
+            if (_signFd < 0) return false;
+            if (flock(_signFd, LOCK_SH | LOCK_NB) != 0) return true;
+            flock(_signFd, LOCK_UN);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Says to the delivery that holds the folder's lock that a game waits for it, until the result is
+    /// disposed; null when there is no sign to say it on (the game then only waits).
+    /// </summary>
+    public static IDisposable? AskForTheFolder(string folder)
+    {
+        int fd = open(Path.Combine(Path.GetFullPath(folder), FileName), O_RDONLY | O_NOFOLLOW | O_NONBLOCK | O_CLOEXEC);
+        if (fd < 0) return null;
+        if (flock(fd, LOCK_EX | LOCK_NB) != 0)
+        {
+            close(fd);
+            return null;
+        }
+        return new Ask(fd);
+    }
+
+    sealed class Ask(int fd) : IDisposable
+    {
+        public void Dispose() => close(fd);
     }
 
     /// <summary>Takes the lock for a game, or returns null when another process holds it or it cannot be had.</summary>
@@ -69,7 +108,8 @@ public sealed class DataFolderLock : IDisposable
             errors.WriteLine($"glimmora: the sign {FileName} of the data folder's lock cannot be written ({DataFile.OneLine(e.Message)}); the folder is locked all the same");
             sign = null;
         }
-        return new DataFolderLock(fd, sign);
+        int signFd = sign != null && role == LockRole.Delivery ? open(sign, O_RDONLY | O_NOFOLLOW | O_NONBLOCK | O_CLOEXEC) : -1;
+        return new DataFolderLock(fd, sign, signFd);
     }
 
     /// <summary>What the sign of a held lock says of its holder: a game unless it says a delivery.</summary>
@@ -90,11 +130,12 @@ public sealed class DataFolderLock : IDisposable
             try { File.Delete(_sign); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+        if (_signFd >= 0) close(_signFd);
         close(_fd);
     }
 
-    const int O_RDONLY = 0, O_DIRECTORY = 0x10000, O_CLOEXEC = 0x80000;
-    const int LOCK_EX = 2, LOCK_NB = 4, EWOULDBLOCK = 11;
+    const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_DIRECTORY = 0x10000, O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
+    const int LOCK_SH = 1, LOCK_EX = 2, LOCK_NB = 4, LOCK_UN = 8, EWOULDBLOCK = 11;
 
     [DllImport("libc", SetLastError = true, EntryPoint = "open")]
     static extern int open(string path, int flags);

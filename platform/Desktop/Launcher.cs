@@ -68,7 +68,7 @@ public static class Launcher
     }
 
     /// <summary>How long a game waits for a delivery of notifications on its folder to end.</summary>
-    internal static TimeSpan DeliveryWait = TimeSpan.FromMinutes(2);
+    internal static readonly TimeSpan DeliveryWait = TimeSpan.FromMinutes(2);
 
     /// <summary>
     /// The lock of the folder for a game. A delivery of notifications that holds it is waited for (it
@@ -78,30 +78,45 @@ public static class Launcher
     static DataFolderLock? LockForGame(string data, TextWriter errors)
     {
         var waitUntil = DateTime.UtcNow + DeliveryWait;
-        bool said = false;
-        while (true)
+        IDisposable? asking = null;
+        try
         {
-            var folderLock = DataFolderLock.TryAcquire(data, LockRole.Game, errors, out var heldBy, out var problem);
-            if (folderLock != null) return folderLock;
-            if (problem != null)
+            while (true)
             {
-                errors.WriteLine($"glimmora: cannot use the data folder {data}: {problem}");
-                return null;
+                var folderLock = DataFolderLock.TryAcquire(data, LockRole.Game, errors, out var heldBy, out var problem);
+                if (folderLock != null) return folderLock;
+                if (problem != null)
+                {
+                    errors.WriteLine($"glimmora: cannot use the data folder {data}: {problem}");
+                    return null;
+                }
+                if (heldBy != LockRole.Delivery)
+                {
+                    errors.WriteLine($"glimmora: another GLIMMORA is running on the data folder {data}");
+                    return null;
+                }
+                if (DateTime.UtcNow > waitUntil)
+                {
+                    errors.WriteLine($"glimmora: the notifications of the data folder {data} are still being delivered; try again in a moment");
+                    return null;
+                }
+                if (asking == null)
+                {
+                    errors.WriteLine("glimmora: waiting for the notifications being delivered to be done");
+                    // The delivery stops at its next notification when it sees a game asking for the folder.
+                    asking = DataFolderLock.AskForTheFolder(data) ?? NoAsk.Instance;
+                }
+                Thread.Sleep(50);
             }
-            if (heldBy != LockRole.Delivery)
-            {
-                errors.WriteLine($"glimmora: another GLIMMORA is running on the data folder {data}");
-                return null;
-            }
-            if (DateTime.UtcNow > waitUntil)
-            {
-                errors.WriteLine($"glimmora: the notifications of the data folder {data} are still being delivered; try again in a moment");
-                return null;
-            }
-            if (!said) errors.WriteLine("glimmora: waiting for the notifications being delivered to be done");
-            said = true;
-            Thread.Sleep(50);
         }
+        finally { asking?.Dispose(); }
+    }
+
+    /// <summary>Stands for the asking when there was no sign to ask on: the game only waits.</summary>
+    sealed class NoAsk : IDisposable
+    {
+        public static readonly NoAsk Instance = new();
+        public void Dispose() { }
     }
 
     /// <summary>Refuses outputs that would overwrite each other: two options naming one file.</summary>
@@ -126,7 +141,7 @@ public static class Launcher
         if (folderLock == null) return 0; // a game or another delivery runs on the folder
         using var notifier = new DBusNotifier(Game.PROJECT_NAME);
         return DesktopNotificationService.DeliverDue(data, Path.Combine(DataFolder.Resources, "Images"), notifier,
-            DateTime.Now, DateTime.UtcNow, errors, TimeSpan.FromSeconds(30));
+            DateTime.Now, DateTime.UtcNow, errors, TimeSpan.FromSeconds(30), () => folderLock.GameWaiting);
     }
 
     public static ScreenInfo ScreenOf(Options o)

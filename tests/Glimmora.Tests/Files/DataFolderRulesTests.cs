@@ -187,4 +187,33 @@ public sealed class DataFolderRulesTests : IDisposable
         Assert.Equal(saved, File.ReadAllBytes(file));
         Assert.Empty(Directory.GetFiles(_dir.Path, "prefs.json.damaged-*"));
     }
+
+    [Fact]
+    public void A_delivery_sees_a_game_asking_for_the_folder_and_leaves_the_rest_of_its_notifications_to_it()
+    {
+        var due = string.Join(", ", Enumerable.Range(1, 3).Select(id =>
+            $$"""{"id": {{id}}, "channel": "default_channel", "fireTime": "2026-01-01T10:00:00", "title": "t", "text": "x", "smallIcon": "", "largeIcon": "", "status": 1}"""));
+        File.WriteAllText(_dir.File("notifications.json"), $$"""{"permission": 1, "channels": [], "notifications": [{{due}}]}""");
+        using (var delivery = DataFolderLock.TryAcquire(_dir.Path, LockRole.Delivery, TextWriter.Null, out _, out _))
+        {
+            Assert.NotNull(delivery);
+            Assert.False(delivery.GameWaiting);
+            var notifier = new RecordingNotifier();
+            IDisposable? asking = null;
+            // A game starts once the first notification is shown.
+            bool Waiting()
+            {
+                if (notifier.Shown.Count == 1) asking ??= DataFolderLock.AskForTheFolder(_dir.Path);
+                return delivery.GameWaiting;
+            }
+            var at = new DateTime(2026, 1, 1, 12, 0, 0);
+            Assert.Equal(0, DesktopNotificationService.DeliverDue(_dir.Path, "", notifier, at, at, TextWriter.Null, TimeSpan.FromSeconds(5), Waiting));
+            Assert.Single(notifier.Shown);
+            Assert.NotNull(asking);
+            asking.Dispose();
+            Assert.False(delivery.GameWaiting);
+        }
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(_dir.File("notifications.json")));
+        Assert.Equal([2, 1, 1], doc.RootElement.GetProperty("notifications").EnumerateArray().Select(n => n.GetProperty("status").GetInt32()));
+    }
 }
