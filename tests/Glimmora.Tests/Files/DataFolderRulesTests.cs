@@ -216,4 +216,25 @@ public sealed class DataFolderRulesTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllBytes(_dir.File("notifications.json")));
         Assert.Equal([2, 1, 1], doc.RootElement.GetProperty("notifications").EnumerateArray().Select(n => n.GetProperty("status").GetInt32()));
     }
+
+    [Theory]
+    [InlineData("\"12\"")]
+    [InlineData("true")]
+    [InlineData("null")]
+    [InlineData("[12]")]
+    [InlineData("\"\\ud800\"")]
+    public void A_game_services_file_with_a_score_of_the_wrong_kind_is_moved_aside_and_the_game_starts_signed_out(string score)
+    {
+        var text = $$$"""{"signedIn": true, "player": "Ann", "leaderboards": {"board": [{"score": {{{score}}}, "time": "2026-01-01T00:00:00Z"}]}}""";
+        File.WriteAllText(_dir.File("gameservices.json"), text);
+        var errors = new StringWriter();
+        using (var host = TestRun.Host(_dir.Path, errors: errors))
+        {
+            TestRun.Launch(host);
+            host.RunSeconds(1);
+            host.Shutdown();
+        }
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir.Path, "gameservices.json.damaged-*"))));
+        Assert.Single(errors.ToString().Split('\n'), l => l.Contains("gameservices.json is damaged"));
+    }
 }
