@@ -7,7 +7,8 @@ namespace Glimmora.Tests.Files;
 /// <summary>
 /// Permission bits do not stop root, which these tests run as: here the real game runs as the user
 /// "nobody" (through setpriv) on a folder it may read but not write, and on a store it may not read.
-/// Passed over, and said, where the tests do not run as root or setpriv is missing.
+/// Passed over, and said, where the tests do not run as root, setpriv is missing or that user cannot run the
+/// game where it is built.
 /// </summary>
 public sealed class AsAnotherUserTests(ITestOutputHelper output) : IDisposable
 {
@@ -56,6 +57,11 @@ public sealed class AsAnotherUserTests(ITestOutputHelper output) : IDisposable
             return;
         }
         Run("chmod", "777", _home.Path);
+        if (RunAsNobody("--help").code != 0)
+        {
+            output.WriteLine("not run: the user nobody cannot run the game from where it is built (a folder only root may enter)");
+            return;
+        }
         var data = _dir.File("data");
         Directory.CreateDirectory(data);
         Run("chown", "nobody:nogroup", data);
