@@ -4,7 +4,7 @@ namespace Glimmora.Engine;
 
 public static partial class DataFile
 {
-    // ---- failures a test makes, by folder ----
+    // ---- failures a test makes, by file or by folder ----
 
     static readonly ConcurrentDictionary<string, DataFileFault> _faults = new(StringComparer.Ordinal);
 

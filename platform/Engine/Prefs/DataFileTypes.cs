@@ -23,5 +23,5 @@ public readonly record struct DataFileResult<T>(DataFileLoad Outcome, T? Value, 
     public bool Writable => Outcome != DataFileLoad.KeptInPlace;
 }
 
-/// <summary>A failure a test makes the file layer report for every file of one folder.</summary>
+/// <summary>A failure a test makes the file layer report for one file, or for every file of one folder.</summary>
 public enum DataFileFault { None, FullDisk, ReadOnly, NotReadable }
