@@ -122,11 +122,13 @@ public sealed class GameHistory
     }
 
     /// <summary>
-    /// True when <paramref name="line"/> is a whole line anywhere in the file. The whole file is read,
-    /// so this is for the start, not for every spin.
+    /// True when <paramref name="line"/> is a whole line anywhere in the file. Unless it is the last line,
+    /// the whole file is read, so this is for the start, not for every spin.
     /// </summary>
     public bool Contains(string line)
     {
+        // Where it is nearly always, if anywhere: last.
+        if (LastLine() == line) return true;
         try
         {
             using var file = DataFile.OpenRead(_path, out _);
