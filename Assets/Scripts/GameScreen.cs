@@ -201,6 +201,8 @@ public partial class Game
 
     public override void OnFrame()
     {
+        // A settled spin that the store could not take yet goes to disk, and then to the history, once it can.
+        if (_unsavedSettledLine != null) SettledSpinSaved();
         // The free-credits glow shows only while a bonus is ready.
         if (!isHourly && !isDaily && !isAdTimed) freeCreditBlink?.PauseBlink();
         HandleKeys();

@@ -63,6 +63,7 @@ public static class DesktopHost
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds, lastDrawn = double.NegativeInfinity;
         string? screenshot = o.Screenshot;
+        bool screenshotWritten = true;
         bool reportFirstFrame = Environment.GetEnvironmentVariable("GLIMMORA_REPORT_FIRST_FRAME") == "1"; // for bench/
         bool reportFrames = Environment.GetEnvironmentVariable("GLIMMORA_REPORT_FRAMES") == "1";
 
@@ -102,7 +103,7 @@ public static class DesktopHost
                 Raylib.BeginDrawing();
                 renderer.Show();
                 if (renderer.FramesDrawn == 1) StartTrace.Mark("first frame handed over");
-                if (ending && screenshot != null) SaveScreenshot(screenshot);
+                if (ending && screenshot != null) screenshotWritten = SaveScreenshot(screenshot);
                 Raylib.EndDrawing();
                 if (reportFirstFrame) Console.Error.WriteLine("glimmora: first frame drawn");
                 if (renderer.FramesDrawn == 1)
@@ -132,7 +133,7 @@ public static class DesktopHost
         renderer.Dispose();
         resources.UnloadAll();
         Raylib.CloseWindow();
-        return 0;
+        return screenshotWritten ? 0 : 1; // a screenshot asked for and not written is a failed run
     }
 
     /// <summary>What the game's start made: the runtime with its scene after its first tick, and the host's parts it uses.</summary>
@@ -290,23 +291,39 @@ public static class DesktopHost
         Raylib.SetMouseCursor(over ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
-    /// <summary>Reads the frame just drawn and writes it as a PNG where asked.</summary>
-    static void SaveScreenshot(string file)
+    /// <summary>Reads the frame just drawn and writes it as a PNG where asked, through the file layer.</summary>
+    static unsafe bool SaveScreenshot(string file)
     {
-        try
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (dir != null && !Directory.Exists(dir))
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-            if (dir != null) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"glimmora: cannot write the screenshot {file}: {e.Message}");
-            return;
+            Console.Error.WriteLine($"glimmora: cannot write the screenshot {file}: the folder {dir} does not exist");
+            return false;
         }
         Rlgl.DrawRenderBatchActive(); // draws still batched would be missing from the picture
         var image = Raylib.LoadImageFromScreen();
-        if (!Raylib.ExportImage(image, Path.GetFullPath(file)))
-            Console.Error.WriteLine($"glimmora: cannot write the screenshot {file}");
+        int size = 0;
+        byte[]? png = null;
+        fixed (byte* type = ".png\0"u8)
+        {
+            var data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data != null)
+            {
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                Raylib.MemFree(data);
+            }
+        }
         Raylib.UnloadImage(image);
+        try
+        {
+            if (png == null) throw new IOException("the picture could not be encoded");
+            DataFile.WriteOutput(file, png);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"glimmora: cannot write the screenshot {file}: {DataFile.OneLine(e.Message)}");
+            return false;
+        }
     }
 }
