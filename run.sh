@@ -3,8 +3,11 @@
 # into bin/glimmora (about a minute), and again whenever a source has changed since; every other run
 # starts the published build at once.
 set -euo pipefail
-here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
-if ! "$here/tools/publish.sh" --fresh "$here/bin/glimmora"; then
+here="${BASH_SOURCE[0]%/*}"
+[ "$here" != "${BASH_SOURCE[0]}" ] || here=.
+# shellcheck source=tools/fresh.sh
+. "$here/tools/fresh.sh"
+if ! glimmora_fresh "$here" "$here/bin/glimmora"; then
   echo "run.sh: building GLIMMORA into bin/glimmora (the first time, or after a change) ..." >&2
   "$here/tools/publish.sh" "$here/bin/glimmora" >&2
 fi

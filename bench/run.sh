@@ -23,10 +23,14 @@ fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build platform/Desktop -c Release -nologo -v quiet -clp:NoSummary
-# The window is measured as it is installed: published, compiled ahead of time (ReadyToRun).
+# The window is measured as the README's ./run.sh starts it (the published build in bin/glimmora) and as
+# install.sh installs it (into a prefix of the run's own, removed at the end).
 if [ $window = yes ]; then
-  dotnet publish platform/Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
-    -o bench/bin/glimmora -nologo -v quiet -clp:NoSummary
+  tools/publish.sh --fresh bin/glimmora || tools/publish.sh bin/glimmora
+  prefix="$(mktemp -d)"
+  trap 'rm -rf "$prefix"' EXIT
+  ./install.sh --prefix "$prefix" >/dev/null
+  export GLIMMORA_BENCH_INSTALLED="$prefix/bin/glimmora"
+  dotnet build bench/BareWindow -c Release -nologo -v quiet -clp:NoSummary
 fi
-[ $window = yes ] && dotnet build bench/BareWindow -c Release -nologo -v quiet -clp:NoSummary
 dotnet run --project bench/Glimmora.Bench -c Release -- "$@"

@@ -16,17 +16,10 @@ if [ $# -ne 1 ] || [ -z "$1" ] || [[ "$1" == -* ]]; then
   exit 2
 fi
 out="$1"
-stamp="$out/.published"
 
-# True when nothing the executable is built from is newer than the last publish into OUT_DIR.
-fresh() {
-  [ -x "$out/glimmora" ] && [ -f "$stamp" ] || return 1
-  local newer
-  newer=$(cd "$repo" && find Assets platform resources Directory.Build.props Directory.Packages.props BannedSymbols.txt \
-    \( -name bin -o -name obj \) -prune -o -newer "$stamp" -type f -print 2>/dev/null | head -n 1)
-  [ -z "$newer" ]
-}
-if [ $check = 1 ]; then fresh; exit; fi
+# shellcheck source=tools/fresh.sh
+. "$repo/tools/fresh.sh"
+if [ $check = 1 ]; then glimmora_fresh "$repo" "$out"; exit; fi
 
 case "$(uname -m)" in
   x86_64 | amd64) arch=x64 ;;

@@ -94,9 +94,13 @@ if (!windowOnly)
 if (!noWindow)
 {
     var root = RepoRoot();
-    // The published build (ReadyToRun, as installed), else the plain Release build.
-    string game = Path.Combine(root, "bench", "bin", "glimmora", "glimmora");
-    if (!File.Exists(game)) game = Path.Combine(root, "platform", "Desktop", "bin", "Release", "net10.0", "glimmora");
+    // The build as installed (bench/run.sh installs it into a prefix of its own and names it in
+    // GLIMMORA_BENCH_INSTALLED), else the published build that run.sh starts, else the plain Release build.
+    string readme = Path.Combine(root, "run.sh");
+    string published = Path.Combine(root, "bin", "glimmora", "glimmora");
+    string jit = Path.Combine(root, "platform", "Desktop", "bin", "Release", "net10.0", "glimmora");
+    string? installed = Environment.GetEnvironmentVariable("GLIMMORA_BENCH_INSTALLED") is { Length: > 0 } i && File.Exists(i) ? i : null;
+    string game = installed ?? (File.Exists(published) ? published : jit);
     string bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow");
     string? why = null;
     using var probe = File.Exists(game) && File.Exists(bare) ? WindowProbe.Start(out why) : null;
@@ -108,6 +112,36 @@ if (!noWindow)
     }
     else
     {
+        // The starts, alternately in each round: the bare window, the README's command, the installed build
+        // and, for comparison, the JIT build that `dotnet build` makes (and `dotnet run` starts).
+        var starters = new List<(string What, string Exe, bool Game)> { ("bare", bare, false) };
+        if (File.Exists(published)) starters.Add(("readme", readme, true));
+        if (installed != null) starters.Add(("installed", installed, true));
+        if (File.Exists(jit)) starters.Add(("jit", jit, true));
+        var startTimes = starters.ToDictionary(s => s.What, _ => new List<double>());
+        for (int round = 0; round < (quick ? 3 : 9); round++)
+            foreach (var (what, exe, isGame) in starters)
+            {
+                var data = Path.Combine(Path.GetTempPath(), "glimmora-bench-start-" + Guid.NewGuid().ToString("N"));
+                try { startTimes[what].Add(probe.FirstFrame(exe, isGame ? ["--data-dir", data, "--seed", "1"] : [])); }
+                finally
+                {
+                    try { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+                    catch (IOException) { }
+                }
+            }
+        double StartMedian(string what) => startTimes[what].Order().ElementAt(startTimes[what].Count / 2);
+        string StartRange(string what) =>
+            $"{StartMedian(what).ToString("F0", inv)} ms ({startTimes[what].Min().ToString("F0", inv)} to {startTimes[what].Max().ToString("F0", inv)})";
+        string bareText = $"{StartRange("bare")} (bare window)";
+        void StartRow(string what, string label)
+        {
+            if (startTimes.ContainsKey(what)) rows.Add((label, StartRange(what), bareText, Ratio(StartMedian(what), StartMedian("bare"))));
+        }
+        StartRow("readme", "window: start to first frame, the README's ./run.sh");
+        StartRow("installed", "window: start to first frame, as installed (install.sh)");
+        StartRow("jit", "  for comparison: the JIT build (dotnet build, dotnet run)");
+
         const double settle = 3, measure = 6;
         int runs = quick ? 1 : 3;
         WindowProbe.Figures Median(Func<WindowProbe.Figures> one)
@@ -130,8 +164,6 @@ if (!noWindow)
         var b = Median(() => probe.Measure(bare, ["--seconds", seconds], settle, measure));
         var r = Median(() => probe.Measure(bare, ["--seconds", seconds, "--redraw"], settle, measure));
         string Cpu(WindowProbe.Figures f) => (f.CpuPerSecond * 100).ToString("F1", inv) + $" % (+{(f.ServerCpuPerSecond * 100).ToString("F1", inv)} % X server)";
-        rows.Add(("window: start to first frame", g.FirstFrameMs.ToString("F0", inv) + " ms", b.FirstFrameMs.ToString("F0", inv) + " ms (bare window)",
-            Ratio(g.FirstFrameMs, b.FirstFrameMs)));
         rows.Add(("window: peak memory (VmHWM)", g.PeakMegabytes.ToString("F0", inv) + " MB", b.PeakMegabytes.ToString("F0", inv) + " MB (bare window)",
             Ratio(g.PeakMegabytes, b.PeakMegabytes)));
         rows.Add(("window: CPU a second, idle main screen", Cpu(g), Cpu(b) + " (bare, drawn once)",
