@@ -61,7 +61,7 @@ public static class DesktopHost
         bool paused = false, mouseDown = false, firstTickDone = true;
         Vector2 lastMouse = new(float.NaN);
         var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds, lastDrawn = double.NegativeInfinity;
+        double last = clock.Elapsed.TotalSeconds, lastDrawn = double.NegativeInfinity, longest = 0;
         string? screenshot = o.Screenshot;
         bool reportFirstFrame = Environment.GetEnvironmentVariable("GLIMMORA_REPORT_FIRST_FRAME") == "1"; // for bench/
         bool reportFrames = Environment.GetEnvironmentVariable("GLIMMORA_REPORT_FRAMES") == "1";
@@ -82,6 +82,7 @@ public static class DesktopHost
             int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
             var vp = Viewport.Fit(ww, wh, (float)screen.Width / screen.Height, runtime.CameraOrthographicSize);
             double now = clock.Elapsed.TotalSeconds;
+            if (renderer.FramesDrawn > 0) longest = Math.Max(longest, now - last); // the loop's longest step, once drawing
             if (!ending)
             {
                 QueueInput(runtime, vp, ref mouseDown, ref lastMouse);
@@ -124,7 +125,7 @@ public static class DesktopHost
 
         if (reportFrames) // for bench/
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"glimmora: {runtime.Clock.Frame} frames, {renderer.FramesDrawn} drawn, {renderer.PixelsFilled} pixels filled, {renderer.PixelsShown} shown, game time {runtime.Clock.Time:F3} s, wall time {clock.Elapsed.TotalSeconds:F3} s"));
+                $"glimmora: {runtime.Clock.Frame} frames, {renderer.FramesDrawn} drawn, {renderer.PixelsFilled} pixels filled, {renderer.PixelsShown} shown, game time {runtime.Clock.Time:F3} s, wall time {clock.Elapsed.TotalSeconds:F3} s, longest frame {longest * 1000:F1} ms"));
         runtime.Shutdown();
         var pos = Raylib.GetWindowPosition();
         new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(data);

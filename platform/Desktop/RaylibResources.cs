@@ -61,16 +61,41 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload, float p
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    public Engine.Texture? DecodeTexture(byte[] data)
+    /// <summary>
+    /// Decodes a picture held in memory and keeps it at the level of detail the window shows it at when
+    /// drawn at <paramref name="drawnScale"/> (a 4096 x 4096 picture drawn 580 pixels wide is kept at
+    /// 1024 x 1024: 5.6 MB with its mipmaps instead of 85). The full decode lasts only until it is halved.
+    /// </summary>
+    public Engine.Texture? DecodeTexture(byte[] data, float drawnScale = 1)
     {
         string type = data.Length > 3 && data[0] == 0x89 ? ".png" : ".jpg";
         if (!ImageHeader.TryReadSize(data, out _, out _)) return null;
         var image = Raylib.LoadImageFromMemory(type, data);
         if (!IsLoaded(image)) return null;
-        MipChain.Build(ref image, 0);
-        var t = new RaylibTexture(0, image.Width, image.Height, null);
-        Place(t, new PicturePreload.Decoded(image, 0, image.Width, image.Height));
-        return new Engine.Texture(image.Width, image.Height, t);
+        int fw = image.Width, fh = image.Height, level = LevelFor(drawnScale);
+        MipChain.Build(ref image, level);
+        var t = new RaylibTexture(level, fw, fh, null);
+        Place(t, new PicturePreload.Decoded(image, level, fw, fh));
+        return new Engine.Texture(fw, fh, t);
+    }
+
+    /// <summary>The mip level whose texels are no smaller than the window's pixels for a picture drawn at <paramref name="drawnScale"/>.</summary>
+    internal int LevelFor(float drawnScale)
+    {
+        if (drawnScale <= 0 || float.IsNaN(drawnScale)) return 0;
+        double texelsPerPixel = 1 / (drawnScale * (double)PixelsPerUnit);
+        return texelsPerPixel < 2 ? 0 : (int)Math.Floor(Math.Log2(texelsPerPixel) + 1e-4);
+    }
+
+    public void ReleaseTexture(Engine.Texture texture)
+    {
+        if (texture.Native is not RaylibTexture t || !_textures.Remove(t)) return;
+        if (t.Pending is { } pending)
+        {
+            t.Pending = null;
+            if (pending() is { } decoded) Raylib.UnloadImage(decoded.Image);
+        }
+        else if (t.Gpu.Id != 0) Raylib.UnloadTexture(t.Gpu);
     }
     public unsafe Pixels? DecodePixels(byte[] data)
     {

@@ -5,8 +5,14 @@ public interface IResourceBackend
 {
     /// <summary>Loads a PNG or JPEG file; null when it cannot be read.</summary>
     Texture? LoadTexture(string file);
-    /// <summary>Decodes a PNG or JPEG picture held in memory; null when it is not one.</summary>
-    Texture? DecodeTexture(byte[] data);
+    /// <summary>
+    /// Decodes a PNG or JPEG picture held in memory; null when it is not one. <paramref name="drawnScale"/>
+    /// is the largest scale the picture is drawn at, layout units a pixel: a host may keep it coarser,
+    /// at the detail it shows, while the texture reports the picture's full size.
+    /// </summary>
+    Texture? DecodeTexture(byte[] data, float drawnScale = 1);
+    /// <summary>Frees the memory of a texture made by <see cref="DecodeTexture"/> that nothing draws any more.</summary>
+    void ReleaseTexture(Texture texture) { }
     /// <summary>Decodes a PNG or JPEG picture held in memory into its pixels; null when it is not one or the host cannot.</summary>
     Pixels? DecodePixels(byte[] data) => null;
     /// <summary>Prepares a font for drawing (sets its native handles); a host that does not draw does nothing.</summary>
@@ -25,7 +31,7 @@ public sealed class HeadlessResourceBackend : IResourceBackend
         catch (UnauthorizedAccessException) { return null; }
     }
 
-    public Texture? DecodeTexture(byte[] data) =>
+    public Texture? DecodeTexture(byte[] data, float drawnScale = 1) =>
         ImageHeader.TryReadSize(data, out int w, out int h) ? new Texture(w, h, null) : null;
 
     /// <summary>PNGs only (without a drawing library); a JPEG gives null.</summary>

@@ -58,13 +58,28 @@ public sealed class Resources
 
     /// <summary>
     /// Makes a sprite of a PNG or JPEG picture held in memory (such as one fetched from the web), one pixel
-    /// per layout unit; null when it is neither or larger than <see cref="MaxPictureSide"/> on a side.
+    /// per layout unit; null when it is neither or larger than <see cref="MaxPictureSide"/> on a side. Given
+    /// the largest size it is drawn at (<paramref name="drawnWithin"/>, layout units; it is scaled down to
+    /// fit there, never up), the host keeps only the detail that shows. The sprite is not shared: give it
+    /// back with <see cref="Release"/> when it is no longer shown.
     /// </summary>
-    public Sprite? SpriteFromBytes(string name, byte[] data)
+    public Sprite? SpriteFromBytes(string name, byte[] data, System.Numerics.Vector2? drawnWithin = null)
     {
         if (!ImageHeader.TryReadSize(data, out int w, out int h) || w > MaxPictureSide || h > MaxPictureSide) return null;
-        var t = _backend.DecodeTexture(data);
+        float scale = drawnWithin is { X: > 0, Y: > 0 } fit ? MathF.Min(1, MathF.Min(fit.X / w, fit.Y / h)) : 1;
+        var t = _backend.DecodeTexture(data, scale);
         return t == null ? null : new Sprite(name, t);
+    }
+
+    /// <summary>
+    /// Frees the memory of a sprite made by <see cref="SpriteFromBytes"/>. Call it once nothing draws the
+    /// sprite any more (after the frame in which its element was destroyed); it is not drawn after this.
+    /// </summary>
+    public void Release(Sprite sprite)
+    {
+        if (sprite.Texture.IsReleased) return;
+        sprite.Texture.IsReleased = true;
+        _backend.ReleaseTexture(sprite.Texture);
     }
 
     /// <summary>
