@@ -46,18 +46,23 @@ public partial class Game
         // on the screen no second one is shown, so the cached picture is not decoded.
         var path = CachePath(imageUrl);
         if (path != null && File.Exists(path) && isBanner) yield break;
-        if (path != null && ReadCache(path) is { } bytes && Runtime.Resources.SpriteFromBytes(imageUrl, bytes, BannerFit) is { } cached)
+        if (path != null && ReadCache(path) is { } bytes)
         {
-            ShowBanner(cached, bannerLink);
-            yield break;
+            var decoding = Runtime.Resources.SpriteFromBytesAsync(imageUrl, bytes, BannerFit);
+            yield return Wait.Until(() => decoding.IsCompleted);
+            if (decoding.IsCompletedSuccessfully && decoding.Result() is { } cached)
+            {
+                ShowOwnBanner(cached, bannerLink);
+                yield break;
+            }
         }
         StartRoutine(WWWBannerImage(imageUrl, bannerLink));
     }
 
     /// <summary>
-    /// Downloads the picture, shows the banner and caches the picture in the format its name asks for. A
-    /// picture that must be encoded anew (a PNG named .jpg, say) is encoded on a worker: for a large one
-    /// that takes most of a second, which would otherwise hold up the frame.
+    /// Downloads the picture, shows the banner and caches the picture in the format its name asks for. The
+    /// picture is decoded, and encoded anew where it must be (a PNG named .jpg, say), on a worker: for a
+    /// large one each takes a good part of a second, which would otherwise hold up a frame.
     /// </summary>
     public IEnumerator WWWBannerImage(string imageUrl, string bannerLink)
     {
@@ -67,8 +72,10 @@ public partial class Game
         var bytes = www.Bytes;
         if (!isBanner)
         {
-            if (Runtime.Resources.SpriteFromBytes(imageUrl, bytes, BannerFit) is not { } texture) yield break;
-            ShowBanner(texture, bannerLink);
+            var decoding = Runtime.Resources.SpriteFromBytesAsync(imageUrl, bytes, BannerFit);
+            yield return Wait.Until(() => decoding.IsCompleted);
+            if (!decoding.IsCompletedSuccessfully || decoding.Result() is not { } texture) yield break;
+            ShowOwnBanner(texture, bannerLink);
         }
 
         var path = CachePath(imageUrl);
@@ -85,6 +92,13 @@ public partial class Game
             else if (encoding.Exception is { } e) Runtime.Log.Log($"Cross-promotion: the picture cannot be cached ({e.GetBaseException().Message})");
         }
         finally { isBannerCaching = false; }
+    }
+
+    /// <summary>Shows a picture decoded for this banner; one that arrives while another banner is up is freed at once.</summary>
+    void ShowOwnBanner(Sprite picture, string bannerLink)
+    {
+        if (isBanner) Runtime.Resources.Release(picture);
+        else ShowBanner(picture, bannerLink);
     }
 
     /// <summary>True while a fetched picture is being encoded for the cache.</summary>

@@ -66,17 +66,32 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload, float p
     /// drawn at <paramref name="drawnScale"/> (a 4096 x 4096 picture drawn 580 pixels wide is kept at
     /// 1024 x 1024: 5.6 MB with its mipmaps instead of 85). The full decode lasts only until it is halved.
     /// </summary>
-    public Engine.Texture? DecodeTexture(byte[] data, float drawnScale = 1)
+    public Engine.Texture? DecodeTexture(byte[] data, float drawnScale = 1) =>
+        Decode(data, LevelFor(drawnScale)) is { } decoded ? Placed(decoded) : null;
+
+    /// <summary>Decodes on a worker (the decoder and the mip chain need no window); the texture is made and uploaded on the window's thread.</summary>
+    public Task<Func<Engine.Texture?>> DecodeTextureAsync(byte[] data, float drawnScale = 1)
+    {
+        int level = LevelFor(drawnScale);
+        return Task.Run<Func<Engine.Texture?>>(() => Decode(data, level) is { } decoded ? () => Placed(decoded) : () => null);
+    }
+
+    static PicturePreload.Decoded? Decode(byte[] data, int level)
     {
         string type = data.Length > 3 && data[0] == 0x89 ? ".png" : ".jpg";
         if (!ImageHeader.TryReadSize(data, out _, out _)) return null;
         var image = Raylib.LoadImageFromMemory(type, data);
         if (!IsLoaded(image)) return null;
-        int fw = image.Width, fh = image.Height, level = LevelFor(drawnScale);
+        int fw = image.Width, fh = image.Height;
         MipChain.Build(ref image, level);
-        var t = new RaylibTexture(level, fw, fh, null);
-        Place(t, new PicturePreload.Decoded(image, level, fw, fh));
-        return new Engine.Texture(fw, fh, t);
+        return new PicturePreload.Decoded(image, level, fw, fh);
+    }
+
+    Engine.Texture Placed(PicturePreload.Decoded decoded)
+    {
+        var t = new RaylibTexture(decoded.Level, decoded.FullWidth, decoded.FullHeight, null);
+        Place(t, decoded);
+        return new Engine.Texture(decoded.FullWidth, decoded.FullHeight, t);
     }
 
     /// <summary>The mip level whose texels are no smaller than the window's pixels for a picture drawn at <paramref name="drawnScale"/>.</summary>

@@ -11,6 +11,12 @@ public interface IResourceBackend
     /// at the detail it shows, while the texture reports the picture's full size.
     /// </summary>
     Texture? DecodeTexture(byte[] data, float drawnScale = 1);
+    /// <summary>
+    /// <see cref="DecodeTexture"/> with the decoding on a worker: the task's function, called on the main
+    /// thread, makes the texture of what was decoded (a large picture takes a good part of a second).
+    /// </summary>
+    Task<Func<Texture?>> DecodeTextureAsync(byte[] data, float drawnScale = 1) =>
+        Task.FromResult<Func<Texture?>>(() => DecodeTexture(data, drawnScale));
     /// <summary>Frees the memory of a texture made by <see cref="DecodeTexture"/> that nothing draws any more.</summary>
     void ReleaseTexture(Texture texture) { }
     /// <summary>Decodes a PNG or JPEG picture held in memory into its pixels; null when it is not one or the host cannot.</summary>
