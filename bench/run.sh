@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs every benchmark of GLIMMORA and prints each figure against its floor as a ratio.
 # Options go to the harness: --quick (shorter runs), --no-window, --window-only, --simulator (the simulator alone),
-# --banner (the largest cross-promotion picture in the window alone).
+# --banner (the largest cross-promotion picture in the window alone), --start (the starts alone).
 # The window figures need Xvfb (and xdotool for the one after a win); as root they are installed through apt when
 # missing, and it says so.
 set -euo pipefail

@@ -17,14 +17,15 @@ using Glimmora.Bench;
 //   --window-only   only the measurements in a real window
 //   --simulator     only the simulator against its floor (no frames, store or window)
 //   --banner        only the largest cross-promotion picture in the window
+//   --start         only the starts to the first frame (the README's command, as installed, the JIT build)
 
 var inv = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = inv;
 bool quick = args.Contains("--quick"), noWindow = args.Contains("--no-window"), windowOnly = args.Contains("--window-only");
-bool simulatorOnly = args.Contains("--simulator"), bannerOnly = args.Contains("--banner");
+bool simulatorOnly = args.Contains("--simulator"), bannerOnly = args.Contains("--banner"), startOnly = args.Contains("--start");
 noWindow |= simulatorOnly;
-windowOnly |= bannerOnly;
-var unknown = args.Where(a => a is not ("--quick" or "--no-window" or "--window-only" or "--simulator" or "--banner")).ToArray();
+windowOnly |= bannerOnly || startOnly;
+var unknown = args.Where(a => a is not ("--quick" or "--no-window" or "--window-only" or "--simulator" or "--banner" or "--start")).ToArray();
 if (unknown.Length > 0 || (noWindow && windowOnly))
 {
     Console.Error.WriteLine($"Glimmora.Bench: unknown or conflicting option {string.Join(' ', unknown.DefaultIfEmpty("--window-only with --no-window or --simulator"))}");
@@ -125,11 +126,11 @@ if (!noWindow)
             rows.Add(("  resident after the banner closed", Mb(bn.AfterCloseMegabytes), Mb(bn.BeforeMegabytes), Ratio(bn.AfterCloseMegabytes, bn.BeforeMegabytes)));
             rows.Add(("  longest frame of the run", bn.LongestFrameMs.ToString("F1", inv) + " ms", "16.7 ms (a frame at 60 Hz)", Ratio(bn.LongestFrameMs, 1000.0 / 60)));
         }
-        if (bannerOnly) { if (WindowPlay.HasXdotool()) BannerRows(); }
-        else
+
+        // The starts, alternately in each round: the bare window, the README's command, the installed build
+        // and, for comparison, the JIT build that `dotnet build` makes (and `dotnet run` starts).
+        void StartRows()
         {
-            // The starts, alternately in each round: the bare window, the README's command, the installed build
-            // and, for comparison, the JIT build that `dotnet build` makes (and `dotnet run` starts).
             var starters = new List<(string What, string Exe, bool Game)> { ("bare", bare, false) };
             if (File.Exists(published)) starters.Add(("readme", readme, true));
             if (installed != null) starters.Add(("installed", installed, true));
@@ -157,6 +158,13 @@ if (!noWindow)
             StartRow("readme", "window: start to first frame, the README's ./run.sh");
             StartRow("installed", "window: start to first frame, as installed (install.sh)");
             StartRow("jit", "  for comparison: the JIT build (dotnet build, dotnet run)");
+        }
+
+        if (bannerOnly) { if (WindowPlay.HasXdotool()) BannerRows(); }
+        else if (startOnly) StartRows();
+        else
+        {
+            StartRows();
 
             const double settle = 3, measure = 6;
             int runs = quick ? 1 : 3;
