@@ -104,7 +104,9 @@ fi
 if [ -e "$lib" ] && [ ! -f "$manifest" ] && [ -n "$(ls -A "$lib" 2>/dev/null)" ]; then
   fail "$lib exists and was not installed by this script; remove it or choose another --prefix"
 fi
-for f in "$prefix/bin/glimmora" "$prefix/share/applications/glimmora.desktop"; do
+own=("$prefix/bin/glimmora" "$prefix/share/applications/glimmora.desktop")
+[ $timer = 0 ] || own+=("$units/glimmora-notify.service" "$units/glimmora-notify.timer")
+for f in "${own[@]}"; do
   if { [ -e "$f" ] || [ -L "$f" ]; } && { [ ! -f "$manifest" ] || ! grep -qF $'\t'"$f" "$manifest"; }; then
     fail "$f exists and was not installed by this script; remove it or choose another --prefix"
   fi
