@@ -124,7 +124,8 @@ if (!noWindow)
             rows.Add(("window: a 4096 x 4096 cross-promotion picture, peak memory", Mb(bn.PeakMegabytes), Mb(bn.BeforeMegabytes) + " (resident before it)",
                 Ratio(bn.PeakMegabytes, bn.BeforeMegabytes)));
             rows.Add(("  resident after the banner closed", Mb(bn.AfterCloseMegabytes), Mb(bn.BeforeMegabytes), Ratio(bn.AfterCloseMegabytes, bn.BeforeMegabytes)));
-            rows.Add(("  longest frame of the run", bn.LongestFrameMs.ToString("F1", inv) + " ms", "16.7 ms (a frame at 60 Hz)", Ratio(bn.LongestFrameMs, 1000.0 / 60)));
+            rows.Add(("  longest frame from the resume on", bn.LongestFrameMs > 0 ? bn.LongestFrameMs.ToString("F1", inv) + " ms" : "none over 50 ms",
+                "16.7 ms (a frame at 60 Hz)", bn.LongestFrameMs > 0 ? Ratio(bn.LongestFrameMs, 1000.0 / 60) : ""));
         }
 
         // The starts, alternately in each round: the bare window, the README's command, the installed build

@@ -11,7 +11,8 @@ namespace Glimmora.Bench;
 /// <summary>
 /// The largest cross-promotion picture the game takes (4096 x 4096, a PNG named .jpg, so that it is
 /// encoded anew for the cache) shown in the real window: the memory before the resume that fetches it,
-/// at its peak while it is shown and after the banner is closed, and the longest frame of the run.
+/// at its peak while it is shown and after the banner is closed, and the longest frame from the resume on
+/// (0 when none took over 50 ms).
 /// </summary>
 static class WindowBanner
 {
@@ -31,13 +32,18 @@ static class WindowBanner
         info.Environment["GLIMMORA_REPORT_FRAMES"] = "1";
         info.Environment.Remove("WAYLAND_DISPLAY");
         using var firstFrame = new ManualResetEventSlim();
-        string? report = null;
+        // The frames over 50 ms that the window reports once the resume is under way (the start's own are left out).
+        double longest = 0;
+        bool resumed = false;
         using var p = Process.Start(info)!;
         p.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
             if (e.Data.Contains("first frame drawn", StringComparison.Ordinal)) firstFrame.Set();
-            if (e.Data.Contains(" longest frame ", StringComparison.Ordinal)) report = e.Data;
+            const string Long = "glimmora: long frame ";
+            if (Volatile.Read(ref resumed) && e.Data.StartsWith(Long, StringComparison.Ordinal)
+                && double.TryParse(e.Data[Long.Length..].Split(' ')[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double ms))
+                lock (info) longest = Math.Max(longest, ms);
         };
         p.OutputDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -49,6 +55,7 @@ static class WindowBanner
             double before = Status(p.Id, "VmRSS:");
             var window = Xdotool(display, "search", "--onlyvisible", "--name", "^GLIMMORA$").Split('\n')[0];
             // Away and back: without a window manager, unmapping the window takes its focus.
+            Volatile.Write(ref resumed, true);
             Xdotool(display, "windowfocus", window);
             Thread.Sleep(400);
             Xdotool(display, "windowunmap", window);
@@ -66,9 +73,7 @@ static class WindowBanner
             double after = Status(p.Id, "VmRSS:");
             if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            var longest = report == null ? double.NaN
-                : double.Parse(report[(report.LastIndexOf("longest frame ", StringComparison.Ordinal) + 14)..].Split(' ')[0], CultureInfo.InvariantCulture);
-            return new Figures(before, peak, after, longest);
+            lock (info) return new Figures(before, peak, after, longest);
         }
         finally
         {

@@ -82,7 +82,11 @@ public static class DesktopHost
             int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
             var vp = Viewport.Fit(ww, wh, (float)screen.Width / screen.Height, runtime.CameraOrthographicSize);
             double now = clock.Elapsed.TotalSeconds;
-            if (renderer.FramesDrawn > 0) longest = Math.Max(longest, now - last); // the loop's longest step, once drawing
+            if (renderer.FramesDrawn > 0) // the loop's longest step once drawing, and each one over 50 ms as it happens
+            {
+                longest = Math.Max(longest, now - last);
+                if (reportFrames && now - last > 0.05) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"glimmora: long frame {(now - last) * 1000:F1} ms"));
+            }
             if (!ending)
             {
                 QueueInput(runtime, vp, ref mouseDown, ref lastMouse);
