@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of GLIMMORA: the headless tests and the tests that open a real window (under Xvfb).
-# On a machine without Xvfb, xdotool, D-Bus, dunst or desktop-file-utils it installs them through apt when run as root,
-# and says so.
+# On a machine without Xvfb, xdotool, D-Bus, dunst, faketime or desktop-file-utils it installs them through apt when run
+# as root, and says so.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -12,6 +12,8 @@ command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 command -v dbus-daemon >/dev/null 2>&1 || need+=(dbus-daemon)
 { command -v dbus-monitor && command -v dbus-send; } >/dev/null 2>&1 || need+=(dbus-bin)
 command -v dunst >/dev/null 2>&1 || need+=(dunst)
+# The timer-run tests set the clock of the whole run (days of holidays, changes of the clocks).
+command -v faketime >/dev/null 2>&1 || need+=(faketime)
 # The install test validates the desktop entry it installs (systemd-analyze checks the timer's units where
 # it is there; without it the test reads them itself).
 command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
