@@ -159,7 +159,8 @@ icons="$prefix/share/icons/hicolor"
   put "$icons/$f" < "$lib/resources/Icons/hicolor/$f"
 done
 
-# The desktop entry. The desktop finds the icon by its name where the prefix's share folder is one it
+# The desktop entry; the window's class (WM_CLASS) is its title, GLIMMORA, which ties the window to the
+# entry in a dock. The desktop finds the icon by its name where the prefix's share folder is one it
 # searches (~/.local/share, /usr/local/share, /usr/share or XDG_DATA_DIRS), else by its file.
 data_home="${XDG_DATA_HOME:-${HOME:-/nonexistent}/.local/share}"
 icon="$icons/256x256/apps/glimmora.png"
@@ -179,6 +180,7 @@ Comment=A free slot machine with three reels and one pay line
 Exec="$quoted"
 Icon=$icon_value
 Terminal=false
+StartupWMClass=GLIMMORA
 Categories=Game;ArcadeGame;
 Keywords=slots;slot machine;reels;casino;
 EOF
