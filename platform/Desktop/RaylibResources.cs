@@ -127,6 +127,20 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload, float p
         finally { Raylib.UnloadImage(image); }
     }
 
+    /// <summary>Encodes the picture as a JPEG from Raylib's decoding itself: a 4096 x 4096 picture needs its 64 MB once, not twice.</summary>
+    public unsafe byte[]? EncodeJpeg(byte[] data, int quality)
+    {
+        if (Pixels.FormatOf(data) is not { } format) return null;
+        var image = Raylib.LoadImageFromMemory(format == PictureFormat.Png ? ".png" : ".jpg", data);
+        if (!IsLoaded(image)) return null;
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return JpegEncoder.Encode(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), quality);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     static unsafe bool IsLoaded(Raylib_cs.Image image) => image.Data != null && image.Width > 0 && image.Height > 0;
 
     /// <summary>Uploads <paramref name="d"/> at <paramref name="t"/>'s level now, or once the window is open.</summary>

@@ -21,6 +21,11 @@ public interface IResourceBackend
     void ReleaseTexture(Texture texture) { }
     /// <summary>Decodes a PNG or JPEG picture held in memory into its pixels; null when it is not one or the host cannot.</summary>
     Pixels? DecodePixels(byte[] data) => null;
+    /// <summary>
+    /// Encodes a PNG or JPEG picture held in memory as a JPEG straight from the host's own decoding, without
+    /// a copy of its pixels; null when the host does not (then the picture goes through <see cref="DecodePixels"/>).
+    /// </summary>
+    byte[]? EncodeJpeg(byte[] data, int quality) => null;
     /// <summary>Prepares a font for drawing (sets its native handles); a host that does not draw does nothing.</summary>
     void PrepareFont(Font font);
     /// <summary>Loads a sound file for playing; null when the host plays nothing or the file cannot be read.</summary>

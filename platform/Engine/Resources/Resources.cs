@@ -108,6 +108,7 @@ public sealed class Resources
     {
         if (Pixels.FormatOf(data) == format) return data;
         if (!ImageHeader.TryReadSize(data, out int w, out int h) || w > MaxPictureSide || h > MaxPictureSide) return null;
+        if (format == PictureFormat.Jpeg && _backend.EncodeJpeg(data, quality) is { } jpeg) return jpeg;
         var pixels = _backend.DecodePixels(data);
         if (pixels == null) return null;
         var encoded = format == PictureFormat.Png ? PngEncoder.Encode(pixels) : JpegEncoder.Encode(pixels, quality);
