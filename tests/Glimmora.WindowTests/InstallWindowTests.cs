@@ -227,6 +227,36 @@ public sealed class InstallWindowTests : IClassFixture<PublishedBuild>, IDisposa
         Assert.Contains("nothing of GLIMMORA is installed", again.Err);
     }
 
+    [Fact]
+    public void With_a_user_service_manager_the_timer_is_enabled_at_the_install_and_disabled_at_the_uninstall()
+    {
+        // systemctl as a user manager answers it: this one writes down what it is asked.
+        var bin = Path.Combine(_dir, "bin");
+        var calls = Path.Combine(_dir, "systemctl.txt");
+        Directory.CreateDirectory(bin);
+        File.WriteAllText(Path.Combine(bin, "systemctl"), $"#!/bin/sh\necho \"$*\" >> '{calls}'\n");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(Path.Combine(bin, "systemctl"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        void WithManager(ProcessStartInfo psi)
+        {
+            AsUser(psi);
+            psi.Environment["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH");
+        }
+        var script = Path.Combine(PublishedBuild.Repo, "install.sh");
+
+        var (code, output, errors) = Run(script, ["--prefix", Prefix, "--timer"], WithManager, 5 * 60_000);
+        Assert.True(code == 0, $"install.sh failed ({code}): {output} {errors}");
+        Assert.Contains("the reminder timer is enabled", output);
+        var installed = File.ReadAllLines(calls);
+        Assert.Equal(["--user daemon-reload", "--user enable --now glimmora-notify.timer"], installed.Where(c => !c.Contains("show-environment")));
+
+        (code, output, errors) = Run(script, ["--uninstall", "--prefix", Prefix], WithManager, 5 * 60_000);
+        Assert.True(code == 0, $"install.sh --uninstall failed ({code}): {output} {errors}");
+        Assert.Equal(["--user disable --now glimmora-notify.timer", "--user daemon-reload"],
+            File.ReadAllLines(calls).Skip(installed.Length).Where(c => !c.Contains("show-environment")));
+        Assert.False(File.Exists(Path.Combine(Units, "glimmora-notify.timer")), "the timer's unit is left");
+    }
+
     static void WriteDueNotification(string data)
     {
         var json = JsonSerializer.Serialize(new
