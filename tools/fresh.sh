@@ -1,7 +1,6 @@
 # Sourced by run.sh and tools/publish.sh (bash): glimmora_fresh REPO OUT_DIR succeeds when OUT_DIR holds a
 # publish newer than every source the executable is built from and than the way it is published. It
-# starts one process (find), so
-# that ./run.sh starts the game without delay.
+# starts one process (find), so that ./run.sh starts the game without delay.
 glimmora_fresh() {
   local repo="$1" out="$2" newer
   [ -x "$out/glimmora" ] && [ -f "$out/.published" ] || return 1
