@@ -99,7 +99,9 @@ public abstract class StandInFullScreenAd : IFullScreenAd
     {
         Ads.File.Count("clicked");
         Clicked?.Invoke();
-        Ads.OpenPage(Creative.Page);
+        // The ad stays until it is closed as ever (a rewarded one plays on for its reward); the game opens
+        // the feature once the ad no longer covers it.
+        Ads.OpenFeature(Creative);
     }
 
     /// <summary>The house ad's own art: its picture, title, text and action, in a card that opens its page when clicked.</summary>

@@ -6,7 +6,7 @@ namespace Glimmora.Services;
 /// <summary>
 /// A video of the video network's stand-in on screen: it plays for a few seconds with a progress bar and
 /// can be skipped once its skip countdown has run out; played to the end, it shows a close button. Enter
-/// and Esc press Skip or Close when they can be used. A click on the video opens its page.
+/// and Esc press Skip or Close when they can be used. A click on the video opens its feature once it is over.
 /// </summary>
 public sealed class StandInVideo
 {
@@ -33,6 +33,9 @@ public sealed class StandInVideo
     }
 
     public string PlacementId { get; }
+
+    /// <summary>The house ad the video shows.</summary>
+    internal HouseAd Creative => _creative;
     public GameObject Root => _root;
     /// <summary>The skip button (while playing) and the close button (at the end) share this place.</summary>
     public Button? SkipButton { get; private set; }
@@ -105,7 +108,8 @@ public sealed class StandInVideo
         if (_ended) return;
         _ads.File.Count("clicked");
         _listener.OnShowClick(PlacementId);
-        _ads.OpenPage(_creative.Page);
+        // The video plays on; the game opens the feature once it no longer covers it.
+        _ads.OpenFeature(_creative);
     }
 
     /// <summary>Skip while playing, close at the end: either way the video is over.</summary>
