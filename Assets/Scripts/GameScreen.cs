@@ -193,6 +193,7 @@ public partial class Game
         if (!isHourly && !isDaily && !isAdTimed) freeCreditBlink?.PauseBlink();
         HandleKeys();
         OpenAdvertisedFeatureIfUncovered();
+        HandleUnopenedLinks();
     }
 
     /// <summary>
