@@ -27,6 +27,6 @@ public partial class Game
             if (WebPageOf(url) is { } page) Runtime.Urls.Open(page);
             else note = true;
         }
-        if (note && bannerView != null) LinkNote.Show(bannerView, LINK_NOTE_TEXT, SAFE_POSITION.Y + SAFE_SIZE.Y * 0.5f - 70);
+        if (note && bannerView != null) LinkNote.Show(bannerView, LINK_NOTE_TEXT, SAFE_POSITION.Y - SAFE_SIZE.Y * 0.5f + BANNER_HEIGHT + 50);
     }
 }
