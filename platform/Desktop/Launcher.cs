@@ -31,6 +31,11 @@ public static class Launcher
             output.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (o.Completion != null)
+        {
+            output.WriteLine(CommandLine.BashCompletion());
+            return 0;
+        }
         if (o.Simulate is { } spins)
         {
             var sim = new SimulationOptions

@@ -102,3 +102,78 @@ public class CommandLineTests
         Assert.Single(capture.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 }
+
+/// <summary>The help and the shell completion, both made from the options' definitions.</summary>
+public class CommandLineHelpTests
+{
+    static string Printed(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, Launcher.Run(args, output, errors));
+        Assert.Equal("", errors.ToString());
+        return output.ToString();
+    }
+
+    /// <summary>The options of the README's list, each of which the help names and the parser takes.</summary>
+    public static TheoryData<string> ReadmeOptions()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Glimmora.slnx"))) root = root.Parent!;
+        var readme = File.ReadAllLines(Path.Combine(root.FullName, "README.md"));
+        int start = Array.IndexOf(readme, "## Options");
+        var data = new TheoryData<string>();
+        foreach (var line in readme.Skip(start + 1).TakeWhile(l => !l.StartsWith("A wrong option", StringComparison.Ordinal)))
+            if (line.TrimStart().StartsWith("--", StringComparison.Ordinal)) data.Add(line.Trim().Split(' ')[0]);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ReadmeOptions))]
+    public void The_help_lists_every_option_of_the_readme(string option)
+    {
+        var help = Printed("--help");
+        Assert.Contains("\n  " + option + " ", help.Replace(",", " "));
+        Assert.StartsWith("Usage: glimmora [options]", help);
+    }
+
+    [Fact]
+    public void The_simulation_has_its_own_group_in_the_help()
+    {
+        var lines = Printed("-h").Split('\n');
+        int group = Array.FindIndex(lines, l => l.StartsWith("Simulation", StringComparison.Ordinal));
+        var own = lines.Skip(group + 1).TakeWhile(l => l.Trim().Length > 0).Where(l => l.StartsWith("  --", StringComparison.Ordinal))
+            .Select(l => l.Trim().Split(' ')[0]);
+        Assert.Equal(["--simulate", "--bet", "--credit", "--threads", "--json", "--plot"], own);
+    }
+
+    [Theory]
+    [InlineData("--ad", "--ads")]
+    [InlineData("--ads f", "fill flaky")]
+    [InlineData("--sim", "--simulate")]
+    [InlineData("--deliver", "--deliver-notifications")]
+    [InlineData("--completion ", "bash")]
+    [InlineData("--seed ", "")]
+    public void The_bash_completion_offers_the_options_and_their_values(string typed, string offered)
+    {
+        var script = Path.Combine(Path.GetTempPath(), "glimmora-completion-" + Guid.NewGuid() + ".bash");
+        File.WriteAllText(script, Printed("--completion", "bash"));
+        try
+        {
+            var words = ("glimmora " + typed).Split(' ');
+            var psi = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add("source \"$1\"; shift; COMP_WORDS=(\"$@\"); COMP_CWORD=$(($# - 1)); _glimmora; echo \"${COMPREPLY[*]}\"");
+            psi.ArgumentList.Add("bash");
+            psi.ArgumentList.Add(script);
+            foreach (var w in words) psi.ArgumentList.Add(w);
+            using var bash = System.Diagnostics.Process.Start(psi)!;
+            var printed = bash.StandardOutput.ReadToEnd();
+            var err = bash.StandardError.ReadToEnd();
+            bash.WaitForExit();
+            Assert.Equal("", err);
+            Assert.Equal(offered, printed.Trim());
+        }
+        finally { File.Delete(script); }
+    }
+}
