@@ -124,7 +124,7 @@ public class CommandLineHelpTests
         int start = Array.IndexOf(readme, "## Options");
         var data = new TheoryData<string>();
         foreach (var line in readme.Skip(start + 1).TakeWhile(l => !l.StartsWith("A wrong option", StringComparison.Ordinal)))
-            if (line.TrimStart().StartsWith("--", StringComparison.Ordinal)) data.Add(line.Trim().Split(' ')[0]);
+            if (line.TrimStart().StartsWith("--", StringComparison.Ordinal)) data.Add(line.Trim().Split(' ')[0].TrimEnd(','));
         return data;
     }
 
@@ -133,7 +133,7 @@ public class CommandLineHelpTests
     public void The_help_lists_every_option_of_the_readme(string option)
     {
         var help = Printed("--help");
-        Assert.Contains("\n  " + option + " ", help.Replace(",", " "));
+        Assert.Contains("\n  " + option + " ", help.Replace(",", ""));
         Assert.StartsWith("Usage: glimmora [options]", help);
     }
 
