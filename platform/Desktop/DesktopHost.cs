@@ -26,7 +26,9 @@ public static class DesktopHost
         // needs the window only for uploading its pictures, which wait.
         var placed = new TaskCompletionSource<WindowPlacement?>(TaskCreationOptions.RunContinuationsAsynchronously);
         var starting = Task.Factory.StartNew(() => Start(o, data, resourceRoot, screen, placed, buildScene), TaskCreationOptions.LongRunning);
-        Raylib.InitWindow(o.ScreenWidth, o.ScreenHeight, "GLIMMORA");
+        // Opened at about the size it is placed at: opened at a large screen's own size, its buffers alone would take gigabytes.
+        var (initialWidth, initialHeight) = DisplaySize.WindowFor(o.ScreenWidth, o.ScreenHeight, DisplaySize.Current);
+        Raylib.InitWindow(initialWidth, initialHeight, "GLIMMORA");
         StartTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
@@ -160,7 +162,7 @@ public static class DesktopHost
         {
             placement = WindowPlacement.Load(data);
             // The art is decoded on workers at the level of detail of the window's expected size.
-            pixelsPerUnit = Math.Max(placement?.Width ?? o.ScreenWidth, 1) / 640f;
+            pixelsPerUnit = Math.Max(placement?.Width ?? DisplaySize.WindowFor(o.ScreenWidth, o.ScreenHeight, DisplaySize.Current).W, 1) / 640f;
             preload = PicturePreload.Start(resourceRoot, pixelsPerUnit);
             CryptoWarmUp.Start();
             placed.SetResult(placement);
@@ -199,7 +201,7 @@ public static class DesktopHost
         StartTrace.Mark("scene built");
         runtime.Tick(1.0 / 60);
         StartTrace.Mark("first tick");
-        int width = placement?.Width ?? o.ScreenWidth, height = placement?.Height ?? o.ScreenHeight;
+        var (width, height) = placement is { } p ? (p.Width, p.Height) : DisplaySize.WindowFor(o.ScreenWidth, o.ScreenHeight, DisplaySize.Current);
         RaylibRenderer.CompileAhead(runtime.Scene, Viewport.Fit(width, height, (float)screen.Width / screen.Height, runtime.CameraOrthographicSize), width, height);
         StartTrace.Mark("recording compiled");
         return new StartedGame(runtime, resources, audio, web, notifier);

@@ -58,6 +58,12 @@ public static class Launcher
             errors.WriteLine($"glimmora: cannot open a window: {noDisplay}; try --headless");
             return 2;
         }
+        // The screen is shown scaled to fit the display, up to a bound: a larger one is a wrong option.
+        if (!o.Headless && !o.DeliverNotifications && DisplaySize.Problem(o.ScreenWidth, o.ScreenHeight, DisplaySize.Current) is { } tooLarge)
+        {
+            errors.WriteLine($"glimmora: {tooLarge}");
+            return 2;
+        }
         string data = DataFolder.Resolve(o.DataDir);
         try { Directory.CreateDirectory(data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
