@@ -25,9 +25,11 @@ public static class DesktopHost
         // Opening the window takes its thread some 150 ms, in which the game starts on another thread: it
         // needs the window only for uploading its pictures, which wait.
         var placed = new TaskCompletionSource<WindowPlacement?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var starting = Task.Factory.StartNew(() => Start(o, data, resourceRoot, screen, placed, buildScene), TaskCreationOptions.LongRunning);
+        // Asked here, before the window's library starts on X: Xlib must not open a display on another thread meanwhile.
+        var display = DisplaySize.Current;
+        var starting = Task.Factory.StartNew(() => Start(o, data, resourceRoot, screen, display, placed, buildScene), TaskCreationOptions.LongRunning);
         // Opened at about the size it is placed at: opened at a large screen's own size, its buffers alone would take gigabytes.
-        var (initialWidth, initialHeight) = DisplaySize.WindowFor(o.ScreenWidth, o.ScreenHeight, DisplaySize.Current);
+        var (initialWidth, initialHeight) = DisplaySize.WindowFor(o.ScreenWidth, o.ScreenHeight, display);
         Raylib.InitWindow(initialWidth, initialHeight, "GLIMMORA");
         StartTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
@@ -60,7 +62,7 @@ public static class DesktopHost
 
         var renderer = new RaylibRenderer { Whole = Environment.GetEnvironmentVariable("GLIMMORA_WHOLE_FRAMES") == "1" };
         using var stop = new StopSignal();
-        using var input = new WindowInput();
+        var input = new WindowInput();
         bool paused = false, firstTickDone = true;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds, lastDrawn = double.NegativeInfinity;
@@ -131,6 +133,7 @@ public static class DesktopHost
         (FullScreen ? windowed with { FullScreen = true } : CurrentPlacement()).Save(data);
         renderer.Dispose();
         resources.UnloadAll();
+        input.Dispose(); // its hook lives in the window's X connection, which closes with it
         Raylib.CloseWindow();
         return 0;
     }
@@ -151,7 +154,7 @@ public static class DesktopHost
     /// controller's start: the store read, the main screen built, the start-up prompts). Pictures and
     /// glyph atlases wait to be uploaded until the window is open.
     /// </summary>
-    static StartedGame Start(Options o, string data, string resourceRoot, ScreenInfo screen,
+    static StartedGame Start(Options o, string data, string resourceRoot, ScreenInfo screen, (int W, int H)? display,
         TaskCompletionSource<WindowPlacement?> placed, Action<Runtime> buildScene)
     {
         StartTrace.Mark("game's start");
@@ -162,7 +165,7 @@ public static class DesktopHost
         {
             placement = WindowPlacement.Load(data);
             // The art is decoded on workers at the level of detail of the window's expected size.
-            pixelsPerUnit = Math.Max(placement?.Width ?? DisplaySize.WindowFor(o.ScreenWidth, o.ScreenHeight, DisplaySize.Current).W, 1) / 640f;
+            pixelsPerUnit = Math.Max(placement?.Width ?? DisplaySize.WindowFor(o.ScreenWidth, o.ScreenHeight, display).W, 1) / 640f;
             preload = PicturePreload.Start(resourceRoot, pixelsPerUnit);
             CryptoWarmUp.Start();
             placed.SetResult(placement);
@@ -201,7 +204,7 @@ public static class DesktopHost
         StartTrace.Mark("scene built");
         runtime.Tick(1.0 / 60);
         StartTrace.Mark("first tick");
-        var (width, height) = placement is { } p ? (p.Width, p.Height) : DisplaySize.WindowFor(o.ScreenWidth, o.ScreenHeight, DisplaySize.Current);
+        var (width, height) = placement is { } p ? (p.Width, p.Height) : DisplaySize.WindowFor(o.ScreenWidth, o.ScreenHeight, display);
         RaylibRenderer.CompileAhead(runtime.Scene, Viewport.Fit(width, height, (float)screen.Width / screen.Height, runtime.CameraOrthographicSize), width, height);
         StartTrace.Mark("recording compiled");
         return new StartedGame(runtime, resources, audio, web, notifier);

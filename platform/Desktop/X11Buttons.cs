@@ -74,6 +74,8 @@ sealed unsafe class X11Buttons : IDisposable
         // The wire's first byte is the event's code (its top bit set for an event sent by another client).
         int type = *(byte*)wire & 0x7F;
         var original = type == ButtonPress ? _pressConversion : _releaseConversion;
+        // Only between the two hooks' installation, on a thread that reads no events then.
+        if (original == null) return 0;
         int kept = original(display, xevent, wire);
         if (kept != 0 && _current is { } hook && hook._display == display)
         {
