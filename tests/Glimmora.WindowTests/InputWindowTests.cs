@@ -21,12 +21,15 @@ public sealed class InputWindowTests : IDisposable
 
     static int BetOf(string line) => JsonDocument.Parse(line).RootElement.GetProperty("bet").GetInt32();
 
-    /// <summary>Waits until the history holds <paramref name="lines"/> spins, then for the machine to stand still.</summary>
+    /// <summary>
+    /// Waits until the history holds <paramref name="lines"/> spins, then for the machine to stand still: a
+    /// win is counted into the credits before the bet can be changed again.
+    /// </summary>
     static void SpinsSettled(string data, int lines)
     {
         for (int i = 0; i < 150 && History(data).Length < lines; i++) Thread.Sleep(100);
         Assert.Equal(lines, History(data).Length);
-        Thread.Sleep(700);
+        Thread.Sleep(1500);
     }
 
     [Fact]
