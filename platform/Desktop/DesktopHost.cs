@@ -26,7 +26,7 @@ public static class DesktopHost
         // needs the window only for uploading its pictures, which wait.
         var placed = new TaskCompletionSource<WindowPlacement?>(TaskCreationOptions.RunContinuationsAsynchronously);
         // Asked here, before the window's library starts on X: Xlib must not open a display on another thread meanwhile.
-        var display = DisplaySize.Current;
+        var display = DisplaySize.For(o.ScreenWidth, o.ScreenHeight);
         var starting = Task.Factory.StartNew(() => Start(o, data, resourceRoot, screen, display, placed, buildScene), TaskCreationOptions.LongRunning);
         // Opened at about the size it is placed at: opened at a large screen's own size, its buffers alone would take gigabytes.
         var (initialWidth, initialHeight) = DisplaySize.WindowFor(o.ScreenWidth, o.ScreenHeight, display);

@@ -34,6 +34,16 @@ static class DisplaySize
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
 
+    /// <summary>
+    /// The largest screen that needs no asking: four times a display of 800 x 600, the least a desktop has.
+    /// Asking costs a connection to the X server before the window's own, which a loaded machine makes slow.
+    /// </summary>
+    public const int SureWidth = 4 * 800, SureHeight = 4 * 600;
+
+    /// <summary>The display's size where the screen needs it to be bounded or fitted; null for a screen any display shows.</summary>
+    public static (int W, int H)? For(int screenWidth, int screenHeight) =>
+        screenWidth <= SureWidth && screenHeight <= SureHeight ? null : Current;
+
     /// <summary>Why the device's screen is too large for the display, in one line; null when it is not.</summary>
     public static string? Problem(int screenWidth, int screenHeight, (int W, int H)? display)
     {

@@ -59,7 +59,7 @@ public static class Launcher
             return 2;
         }
         // The screen is shown scaled to fit the display, up to a bound: a larger one is a wrong option.
-        if (!o.Headless && !o.DeliverNotifications && DisplaySize.Problem(o.ScreenWidth, o.ScreenHeight, DisplaySize.Current) is { } tooLarge)
+        if (!o.Headless && !o.DeliverNotifications && DisplaySize.Problem(o.ScreenWidth, o.ScreenHeight, DisplaySize.For(o.ScreenWidth, o.ScreenHeight)) is { } tooLarge)
         {
             errors.WriteLine($"glimmora: {tooLarge}");
             return 2;
