@@ -253,8 +253,7 @@ public static class DesktopHost
         }
         else
         {
-            float k = Math.Min(1f, Math.Min(mw * 0.95f / o.ScreenWidth, mh * 0.92f / o.ScreenHeight));
-            int w = Math.Max(64, (int)(o.ScreenWidth * k)), h = Math.Max(64, (int)(o.ScreenHeight * k));
+            var (w, h) = DisplaySize.WindowFor(o.ScreenWidth, o.ScreenHeight, (mw, mh));
             placement = new WindowPlacement((mw - w) / 2, Math.Max(0, (mh - h) / 2), w, h);
         }
         Raylib.SetWindowSize(placement.Width, placement.Height);

@@ -54,8 +54,8 @@ static class DisplaySize
     }
 
     /// <summary>
-    /// The window's size for a device screen at its start: the screen shrunk to fit the display (as the
-    /// window is placed), or the screen itself where the display is not known.
+    /// The window's size for a device screen at its start: the screen shrunk to fit the display (the monitor
+    /// once the window is open) with a margin, or the screen itself where the display is not known.
     /// </summary>
     public static (int W, int H) WindowFor(int screenWidth, int screenHeight, (int W, int H)? display)
     {
