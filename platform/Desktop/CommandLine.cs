@@ -302,8 +302,14 @@ public static class CommandLine
                 if (result.GetResult(option) is not { Implicit: false } r) continue;
                 foreach (var t in r.Tokens) taken.Add(t);
                 var named = tokens.Where(t => t.Type == TokenType.Option && (t.Value == option.Name || option.Aliases.Contains(t.Value))).ToList();
-                if (named.Count > 1) problems.Add((IndexOf(named[1]), $"option {option.Name} is given more than once"));
                 int at = named.Count > 0 ? IndexOf(named[0]) : tokens.Count;
+                if (named.Count > 1)
+                {
+                    problems.Add((IndexOf(named[1]), $"option {option.Name} is given more than once"));
+                    // The first value is still read first: "--seed x --seed 2" is wrong at "x".
+                    if (r.Tokens.Count > 0 && ProblemOf.TryGetValue(option, out var first) && first(r.Tokens[0].Value) is { } wrong)
+                        problems.Add((at, wrong));
+                }
                 // "--seconds=" gave an empty value, which the library drops: it is read as the value it is.
                 if (option.Arity.MinimumNumberOfValues > 0 && r.Tokens.Count == 0 && args.Contains(option.Name + "="))
                     problems.Add((at, ProblemOf[option]("")!));
@@ -316,11 +322,12 @@ public static class CommandLine
                 }
                 if (r.Errors.FirstOrDefault() is { } e && named.Count <= 1) problems.Add((at, e.Message));
             }
-        // The library also splits "--data-dir:x", which is no option of glimmora's.
+        // The library also splits "--data-dir:x" and "-h=1", which are no options of glimmora's: only a long
+        // option takes its value after "=".
         foreach (var a in args)
         {
-            int k = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOfAny([':', '=']) : -1;
-            if (k > 2 && a[k] == ':' && OptionNamed(a[..k]) != null)
+            int k = a.StartsWith('-') ? a.IndexOfAny([':', '=']) : -1;
+            if (k > 1 && (a[k] == ':' || !a.StartsWith("--", StringComparison.Ordinal)) && OptionNamed(a[..k]) != null)
                 problems.Add((tokens.TakeWhile(t => t.Value != a[..k]).Count(), $"unknown option {a}"));
         }
         for (int i = 0; i < tokens.Count; i++)
@@ -328,7 +335,8 @@ public static class CommandLine
             var t = tokens[i];
             if (t.Type is TokenType.Option || taken.Contains(t)) continue;
             // "--headless=1": the library splits it into the flag and a stray value.
-            if (i > 0 && tokens[i - 1].Type == TokenType.Option && OptionNamed(tokens[i - 1].Value) is { Arity.MaximumNumberOfValues: 0 } flag
+            if (i > 0 && tokens[i - 1].Type == TokenType.Option && tokens[i - 1].Value.StartsWith("--", StringComparison.Ordinal)
+                && OptionNamed(tokens[i - 1].Value) is { Arity.MaximumNumberOfValues: 0 } flag
                 && args.Contains(tokens[i - 1].Value + "=" + t.Value))
                 problems.Add((i, $"option {flag.Name} takes no value"));
             else if (t.Type == TokenType.DoubleDash || t.Value.StartsWith('-'))
@@ -362,7 +370,10 @@ public static class CommandLine
     static Option<T> Define<T>(string name, string helpName, string description, Func<string, (bool Ok, T Value)> read,
         Func<string, string> wrong, string[] choices, string? empty = null)
     {
-        string? Problem(string v) => read(v).Ok ? null : empty ?? $"option {name}: {wrong(v)}";
+        // "--data-dir --bogus" forgot the folder; what looks like an option is not taken for it.
+        string? Problem(string v) =>
+            v.StartsWith("--", StringComparison.Ordinal) || v == "-h" ? $"option {name} needs a value, not the option {v}"
+            : read(v).Ok ? null : empty ?? $"option {name}: {wrong(v)}";
         var option = new Option<T>(name)
         {
             Description = description,
@@ -372,13 +383,11 @@ public static class CommandLine
             {
                 if (r.Tokens.Count != 1) return default!;
                 string v = r.Tokens[0].Value;
-                // "--data-dir --bogus" forgot the folder; what looks like an option is not taken for it.
-                if (v.StartsWith("--", StringComparison.Ordinal) || v == "-h")
+                if (Problem(v) is { } problem)
                 {
-                    r.AddError($"option {name} needs a value, not the option {v}");
+                    r.AddError(problem);
                     return default!;
                 }
-                if (Problem(v) is { } problem) r.AddError(problem);
                 return read(v).Value;
             },
         };

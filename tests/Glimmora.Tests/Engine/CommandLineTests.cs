@@ -62,6 +62,29 @@ public class CommandLineTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    /// <summary>What the parsing library would take by its own conventions, and glimmora's line does not.</summary>
+    [Theory]
+    [InlineData("@more-options.txt", "unexpected argument \"@more-options.txt\"")]   // no response files
+    [InlineData("[suggest] --headless", "unexpected argument \"[suggest]\"")]         // no directives
+    [InlineData("--version", "unknown option --version")]
+    [InlineData("-?", "unknown option -?")]
+    [InlineData("--data-dir:d", "unknown option --data-dir:d")]                        // a value follows "=" only
+    [InlineData("-h=1", "unknown option -h=1")]
+    [InlineData("--headless=1", "option --headless takes no value")]
+    [InlineData("--headless true", "unexpected argument \"true\"")]
+    [InlineData("--data-dir=", "option --data-dir needs a folder")]
+    [InlineData("--seconds=", "option --seconds: \"\" is not a positive number of seconds")]
+    [InlineData("--seed x --seed 2", "option --seed: \"x\" is not a whole number")]  // the first problem in the line's order
+    [InlineData("--seed 2 --seed x", "option --seed is given more than once")]
+    [InlineData("--data-dir --bogus", "option --data-dir needs a value, not the option --bogus")]
+    [InlineData("--completion zsh", "option --completion: \"zsh\" is not a shell it completes for (bash)")]
+    [InlineData("--completion bash --headless", "option --headless cannot be used with --completion")]
+    public void The_library_conventions_that_differ_from_the_line_are_wrong_as_before(string line, string message)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(line.Split(' ')));
+        Assert.Equal(message, e.Message);
+    }
+
     [Fact]
     public void Values_that_only_start_with_a_dash_are_still_values_and_the_largest_simulation_is_taken()
     {
