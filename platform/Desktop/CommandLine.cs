@@ -64,23 +64,23 @@ public static class CommandLine
     static readonly Option<string> DataDir = Text("--data-dir", "DIR",
         "where the game keeps its files (default: $XDG_DATA_HOME/glimmora or ~/.local/share/glimmora)", "a folder");
     static readonly Option<bool> Headless = Flag("--headless", "run without a window, on a simulated clock of 60 frames a second");
-    static readonly Option<double> Seconds = Valued<double>("--seconds", "S", "quit after S seconds of game time",
+    static readonly Value<double> Seconds = Valued<double>("--seconds", "S", "quit after S seconds of game time",
         v => double.TryParse(v, NumberStyles.Float, Inv, out var s) && s > 0 && !double.IsInfinity(s) ? s : null,
         v => $"\"{v}\" is not a positive number of seconds");
     static readonly Option<string> Screenshot = Text("--screenshot", "FILE", "save a PNG of the last frame when the run ends (needs the window)", "a file");
-    static readonly Option<(int W, int H)> Screen = Valued<(int, int)>("--screen", "WxH", "the device's screen in pixels (default 640x1136)",
+    static readonly Value<(int W, int H)> Screen = Valued<(int, int)>("--screen", "WxH", "the device's screen in pixels (default 640x1136)",
         ParseSize, v => $"\"{v}\" is not a size WxH in pixels (16 to 16384 each)");
-    static readonly Option<(int X, int Y, int W, int H)> SafeArea = Valued<(int, int, int, int)>("--safe-area", "X,Y,W,H",
+    static readonly Value<(int X, int Y, int W, int H)> SafeArea = Valued<(int, int, int, int)>("--safe-area", "X,Y,W,H",
         "the safe area in pixels, from the lower-left corner (default: all of it)",
         ParseArea, v => $"\"{v}\" is not X,Y,W,H in whole pixels with a positive width and height");
-    static readonly Option<float> Dpi = Valued<float>("--dpi", "N", "the screen's density in dots per inch (default 160)",
+    static readonly Value<float> Dpi = Valued<float>("--dpi", "N", "the screen's density in dots per inch (default 160)",
         v => float.TryParse(v, NumberStyles.Float, Inv, out var d) && d >= 0 && d <= 10000 && !float.IsNaN(d) ? d : null,
         v => $"\"{v}\" is not a density from 0 to 10000");
-    static readonly Option<int> Seed = Valued<int>("--seed", "N", "seed of the random source (default: a new one each run)",
+    static readonly Value<int> Seed = Valued<int>("--seed", "N", "seed of the random source (default: a new one each run)",
         v => int.TryParse(v, NumberStyles.Integer, Inv, out var n) ? n : null, v => $"\"{v}\" is not a whole number");
-    static readonly Option<int> Autoplay = Valued<int>("--autoplay", "N", "spin N times at the current bet, then quit",
+    static readonly Value<int> Autoplay = Valued<int>("--autoplay", "N", "spin N times at the current bet, then quit",
         v => int.TryParse(v, NumberStyles.None, Inv, out var n) && n >= 1 ? n : null, v => $"\"{v}\" is not a number of spins of 1 or more");
-    static readonly Option<AdsMode> Ads = Valued<AdsMode>("--ads", "MODE", "what the ad stand-ins do: fill, none or flaky (default fill)",
+    static readonly Value<AdsMode> Ads = Valued<AdsMode>("--ads", "MODE", "what the ad stand-ins do: fill, none or flaky (default fill)",
         v => v switch { "fill" => AdsMode.Fill, "none" => AdsMode.None, "flaky" => AdsMode.Flaky, _ => (AdsMode?)null },
         v => $"\"{v}\" is not one of fill, none, flaky", "fill", "none", "flaky");
     static readonly Option<bool> Help = Flag("--help", "show this help and exit", "-h");
@@ -88,15 +88,15 @@ public static class CommandLine
     static readonly Option<bool> DeliverNotifications = Flag("--deliver-notifications",
         "show the notifications that are due on the desktop, then exit; with --data-dir only. While a game runs on the folder, it leaves them to the game");
 
-    static readonly Option<long> Simulate = Valued<long>("--simulate", "N",
+    static readonly Value<long> Simulate = Valued<long>("--simulate", "N",
         "print the PAR sheet and the exact figures of the machine, then simulate N spins of its full rules and print what they paid",
         v => long.TryParse(v, NumberStyles.None, Inv, out var n) && n is >= 1 and <= MaxSimulatedSpins ? n : null,
         v => $"\"{v}\" is not a number of spins from 1 to {MaxSimulatedSpins:N0}");
-    static readonly Option<int> Bet = Valued<int>("--bet", "B", "the bet of the simulated spins, 1 to 3 (default 1)",
+    static readonly Value<int> Bet = Valued<int>("--bet", "B", "the bet of the simulated spins, 1 to 3 (default 1)",
         v => int.TryParse(v, NumberStyles.None, Inv, out var n) && n is >= 1 and <= 3 ? n : null, v => $"\"{v}\" is not a bet of 1, 2 or 3");
-    static readonly Option<long> Credit = Valued<long>("--credit", "C", "the balance, held there for the whole run (default 1000000)",
+    static readonly Value<long> Credit = Valued<long>("--credit", "C", "the balance, held there for the whole run (default 1000000)",
         v => long.TryParse(v, NumberStyles.None, Inv, out var n) ? n : null, v => $"\"{v}\" is not a credit of 0 or more");
-    static readonly Option<int> Threads = Valued<int>("--threads", "T", "threads of the simulation (default: one per core)",
+    static readonly Value<int> Threads = Valued<int>("--threads", "T", "threads of the simulation (default: one per core)",
         v => int.TryParse(v, NumberStyles.None, Inv, out var n) && n is >= 1 and <= 4096 ? n : null,
         v => $"\"{v}\" is not a number of threads from 1 to 4096");
     static readonly Option<string> Json = Text("--json", "FILE", "write every printed figure to FILE as JSON", "a file");
@@ -119,7 +119,7 @@ public static class CommandLine
     static readonly Option[] SimulationOnly = [Bet, Credit, Threads, Json, Plot];
     static readonly Option[] GameOnly = [DataDir, Headless, Seconds, Screenshot, Screen, SafeArea, Dpi, Autoplay, Ads];
 
-    static readonly RootCommand Root = BuildRoot();
+    static readonly Command Root = BuildRoot();
 
     static readonly ParserConfiguration Parsing = new()
     {
@@ -128,12 +128,11 @@ public static class CommandLine
         EnablePosixBundling = false,
     };
 
-    static RootCommand BuildRoot()
+    static Command BuildRoot()
     {
-        var root = new RootCommand("GLIMMORA, a slot machine with three reels and one pay line. Credits are virtual and cannot be bought.");
-        // Only the options below: no built-in --help or --version of the library, and no [directives].
-        root.Options.Clear();
-        root.Directives.Clear();
+        // A plain command, not the library's root command: only the options below, no built-in --help or
+        // --version and no [directives] (whose making, the version read by reflection, cost a start 8 ms).
+        var root = new Command("glimmora", "GLIMMORA, a slot machine with three reels and one pay line. Credits are virtual and cannot be bought.");
         foreach (var (_, options) in Groups)
             foreach (var o in options) root.Options.Add(o);
         root.TreatUnmatchedTokensAsErrors = true;
@@ -208,11 +207,14 @@ public static class CommandLine
 
     public static Options Parse(IReadOnlyList<string> args)
     {
+        // The everyday start has no options: it is spared building the parser (tens of milliseconds of
+        // compiling the library's code at a start that is not compiled ahead of time).
+        if (args.Count == 0) return new Options();
         var result = Root.Parse(args, Parsing);
         if (FirstProblem(result, args) is { } problem) throw new UsageException(problem);
 
         var given = new HashSet<Option>(Groups.SelectMany(g => g.Options).Where(o => result.GetResult(o) is { Implicit: false }));
-        T? Get<T>(Option<T> o) where T : struct => given.Contains(o) ? result.GetValue(o) : null;
+        T? Get<T>(Value<T> o) where T : struct => given.Contains(o.Option) ? o.Read(result.GetValue(o.Option)!) : null;
         string? Text(Option<string> o) => given.Contains(o) ? result.GetValue(o) : null;
         var screen = Get(Screen);
         var o = new Options
@@ -349,15 +351,27 @@ public static class CommandLine
     static Option? OptionNamed(string name) =>
         Groups.SelectMany(g => g.Options).FirstOrDefault(o => o.Name == name || o.Aliases.Contains(name));
 
+    /// <summary>
+    /// An option of one value and the reader of its text. The library holds the text only: one option type
+    /// over strings for all of them, rather than one over each value type, which the runtime would compile
+    /// afresh at every start.
+    /// </summary>
+    sealed class Value<T>(Option<string> option, Func<string, T?> read) where T : struct
+    {
+        public Option<string> Option { get; } = option;
+        public T? Read(string text) => read(text);
+        public static implicit operator Option(Value<T> value) => value.Option;
+    }
+
     // ---- the definitions' makers ----
 
     static Option<bool> Flag(string name, string description, params string[] aliases) =>
         new(name, aliases) { Description = description, Arity = ArgumentArity.Zero };
 
     /// <summary>An option that takes one value: <paramref name="read"/> gives it, or null for a value it does not take.</summary>
-    static Option<T> Valued<T>(string name, string helpName, string description, Func<string, T?> read, Func<string, string> wrong,
+    static Value<T> Valued<T>(string name, string helpName, string description, Func<string, T?> read, Func<string, string> wrong,
         params string[] choices) where T : struct =>
-        Define(name, helpName, description, v => read(v) is { } x ? (true, x) : (false, default), wrong, choices);
+        new(Define(name, helpName, description, v => (read(v) != null, v), wrong, choices), read);
 
     static Option<string> ValuedText(string name, string helpName, string description, Func<string, string?> read, Func<string, string> wrong,
         params string[] choices) =>
