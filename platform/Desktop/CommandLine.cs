@@ -406,8 +406,6 @@ public static class CommandLine
             },
         };
         ProblemOf[option] = Problem;
-        // Only the values the option takes (the library would offer an enumeration's names, capitals and all).
-        option.CompletionSources.Clear();
         if (choices.Length > 0) option.CompletionSources.Add(choices);
         return option;
     }
