@@ -9,9 +9,10 @@ namespace Glimmora.Desktop;
 /// <remarks>
 /// Raylib keeps only each button's state, set by its windowing library's callback and read once a frame:
 /// a press and a release that arrive between two frames (a touchpad's tap, <c>xdotool click</c>) leave the
-/// state as it was, and the click is lost. Raylib exports neither the windowing library's callbacks nor its
-/// X display, and a second X connection cannot take the button events of a window whose owner already
-/// selects them (the server gives them to one client only). So this hooks the conversion Xlib runs on every
+/// state as it was, and the click is lost. Raylib's library links its windowing library in and exports none
+/// of it (neither the callbacks' setters nor the X display), a separate copy of that library would not know
+/// raylib's window, and a second X connection cannot take the button events of a window whose owner
+/// already selects them (the server gives them to one client only). So this hooks the conversion Xlib runs on every
 /// event as it is read off the wire (XESetWireToEvent, Xlib's interface for extensions) on the window's own
 /// connection, found as the display of the current GLX context, and passes every event on unchanged to the
 /// conversion it replaces. Without X and GLX (another platform, an EGL context) there is no hook, and the
