@@ -6,7 +6,7 @@ namespace Glimmora.Services;
 /// <summary>
 /// A banner view of the first network's stand-in: a strip of house ads across the bottom of the safe
 /// area, hidden until a load succeeds, refreshed with the next house ad every minute of game time, and
-/// gone when destroyed. A click opens the advertised feature's page.
+/// gone when destroyed. A click opens the advertised feature in the game.
 /// </summary>
 public sealed class StandInBannerView : IBannerView
 {

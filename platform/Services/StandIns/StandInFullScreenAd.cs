@@ -104,7 +104,7 @@ public abstract class StandInFullScreenAd : IFullScreenAd
         Ads.OpenFeature(Creative);
     }
 
-    /// <summary>The house ad's own art: its picture, title, text and action, in a card that opens its page when clicked.</summary>
+    /// <summary>The house ad's own art: its picture, title, text and action, in a card that opens its feature when clicked.</summary>
     internal GameObject BuildCreative(GameObject parent, Vector2 size, Vector2 position)
     {
         var card = StandInUi.Shape(parent, "AdCreative", StandInUi.HouseSprite, size, position, Color.White, catchesTouches: true);
