@@ -68,7 +68,8 @@ public static class CommandLine
         v => double.TryParse(v, NumberStyles.Float, Inv, out var s) && s > 0 && !double.IsInfinity(s) ? s : null,
         v => $"\"{v}\" is not a positive number of seconds");
     static readonly Option<string> Screenshot = Text("--screenshot", "FILE", "save a PNG of the last frame when the run ends (needs the window)", "a file");
-    static readonly Value<(int W, int H)> Screen = Valued<(int, int)>("--screen", "WxH", "the device's screen in pixels (default 640x1136)",
+    static readonly Value<(int W, int H)> Screen = Valued<(int, int)>("--screen", "WxH",
+        "the device's screen in pixels (default 640x1136); in the window at most four times the display's size each way",
         ParseSize, v => $"\"{v}\" is not a size WxH in pixels (16 to 16384 each)");
     static readonly Value<(int X, int Y, int W, int H)> SafeArea = Valued<(int, int, int, int)>("--safe-area", "X,Y,W,H",
         "the safe area in pixels, from the lower-left corner (default: all of it)",
@@ -155,8 +156,7 @@ public static class CommandLine
                     var label = "  " + string.Join(", ", o.Aliases.Prepend(o.Name)) + (o.HelpName is { } value ? " " + value : "");
                     // The description wrapped at word breaks into its column, starting on the label's line when it fits.
                     var line = new System.Text.StringBuilder(label.Length + 2 <= column ? label.PadRight(column) : label + "\n" + new string(' ', column));
-                    int start = line.Length - (line.ToString().LastIndexOf('\n') + 1);
-                    int used = start;
+                    int used = column;
                     foreach (var word in (o.Description ?? "").Split(' '))
                     {
                         if (used > column && used + 1 + word.Length > width)
@@ -164,7 +164,11 @@ public static class CommandLine
                             line.Append('\n').Append(' ', column);
                             used = column;
                         }
-                        else if (used > column) { line.Append(' '); used++; }
+                        else if (used > column)
+                        {
+                            line.Append(' ');
+                            used++;
+                        }
                         line.Append(word);
                         used += word.Length;
                     }
@@ -207,8 +211,8 @@ public static class CommandLine
 
     public static Options Parse(IReadOnlyList<string> args)
     {
-        // The everyday start has no options: it is spared building the parser (tens of milliseconds of
-        // compiling the library's code at a start that is not compiled ahead of time).
+        // The everyday start has no options: it is spared making the parser (tens of milliseconds at a start,
+        // the library's types loaded and, in a build not compiled ahead of time, its code compiled).
         if (args.Count == 0) return new Options();
         var result = Root.Parse(args, Parsing);
         if (FirstProblem(result, args) is { } problem) throw new UsageException(problem);
