@@ -63,7 +63,7 @@ public static class DesktopHost
         var renderer = new RaylibRenderer { Whole = Environment.GetEnvironmentVariable("GLIMMORA_WHOLE_FRAMES") == "1" };
         using var stop = new StopSignal();
         var input = new WindowInput();
-        bool paused = false, firstTickDone = true;
+        bool paused = false, firstTickDone = true, handCursor = false;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds, lastDrawn = double.NegativeInfinity;
         string? screenshot = o.Screenshot;
@@ -92,6 +92,7 @@ public static class DesktopHost
                 resources.Fit(vp.PixelsPerUnit);
                 if (firstTickDone) firstTickDone = false; // with the game's start
                 else runtime.Tick(Math.Clamp(now - last, 0, 0.25));
+                ShowPointer(runtime, ref handCursor);
             }
             last = now;
 
@@ -260,6 +261,15 @@ public static class DesktopHost
         Raylib.SetWindowPosition(placement.X, placement.Y);
         if (remembered?.FullScreen == true) Raylib.ToggleBorderlessWindowed();
         return placement;
+    }
+
+    /// <summary>The hand over a button that a click would work, the arrow elsewhere; set only when that changes.</summary>
+    static void ShowPointer(Runtime runtime, ref bool hand)
+    {
+        bool over = runtime.HoveredButton != null;
+        if (over == hand) return;
+        hand = over;
+        Raylib.SetMouseCursor(over ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     /// <summary>Reads the frame just drawn and writes it as a PNG where asked.</summary>

@@ -82,8 +82,10 @@ sealed class WindowInput : IDisposable
                 KeyboardKey.M => Key.M,
                 KeyboardKey.Escape => Key.Escape,
                 KeyboardKey.Backspace => Key.Backspace,
-                KeyboardKey.F11 => Key.F11,
-                _ => null,
+                KeyboardKey.A => Key.A,
+                KeyboardKey.F => Key.F,
+                KeyboardKey.F11 => Key.F11, // the window's own: full screen
+                _ => Key.Other,
             };
             if (key is { } pressed) Press(input, pressed);
         }
