@@ -12,8 +12,9 @@ sealed class WindowInput : IDisposable
 {
     readonly X11Buttons? _buttons = X11Buttons.TryHook();
     readonly List<X11Buttons.Event> _arrived = [];
-    // A key pressed again in a frame that already holds its press: it waits for the next frame.
-    readonly Queue<Key> _carried = new();
+    // The key presses not yet handed over, oldest first: one a frame, since the game reads a frame's keys as
+    // a set (B twice is once, and B then Space is read as Space then B).
+    readonly Queue<Key> _keys = new();
     bool _mouseDown;
     Vector2 _lastMouse = new(float.NaN);
 
@@ -68,13 +69,11 @@ sealed class WindowInput : IDisposable
     void QueueKeys(InputState input)
     {
         FullScreenAsked = false;
-        int waiting = _carried.Count;
-        for (int i = 0; i < waiting; i++) Press(input, _carried.Dequeue());
         // Raylib queues every key press as it arrives, so a tap whose press and release both fell between
         // two frames is still here.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            Key? key = (KeyboardKey)k switch
+            _keys.Enqueue((KeyboardKey)k switch
             {
                 KeyboardKey.Space => Key.Space,
                 KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
@@ -86,24 +85,17 @@ sealed class WindowInput : IDisposable
                 KeyboardKey.F => Key.F,
                 KeyboardKey.F11 => Key.F11, // the window's own: full screen
                 _ => Key.Other,
-            };
-            if (key is { } pressed) Press(input, pressed);
+            });
         }
         // Held down, Backspace repeats as the desktop's key repeat does.
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) Press(input, Key.Backspace);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _keys.Enqueue(Key.Backspace);
+        if (_keys.TryDequeue(out var next))
+        {
+            if (next == Key.F11) FullScreenAsked = true;
+            else input.QueueKey(next);
+        }
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             if (ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) input.QueueText(char.ConvertFromUtf32(ch));
-    }
-
-    void Press(InputState input, Key key)
-    {
-        if (key == Key.F11)
-        {
-            if (FullScreenAsked) _carried.Enqueue(key);
-            FullScreenAsked = true;
-        }
-        else if (input.WasPressed(key)) _carried.Enqueue(key);
-        else input.QueueKey(key);
     }
 
     public void Dispose() => _buttons?.Dispose();

@@ -49,9 +49,8 @@ public sealed class InputWindowTests : IDisposable
         GameWindow.Xdotool("click", "--repeat", "5", "--delay", "1", "1");
         GameWindow.Key("Return");
         SpinsSettled(data, 2);
-        // Four instant taps of B in one burst: from 1 to 2.
-        GameWindow.Xdotool("key", "--delay", "1", "b", "b", "b", "b");
-        GameWindow.Key("space");
+        // Four instant taps of B and Space in one burst, in that order: from 1 to 2, then the spin.
+        GameWindow.Xdotool("key", "--delay", "1", "b", "b", "b", "b", "space");
         SpinsSettled(data, 3);
         Assert.Equal([2, 1, 2], History(data).Select(BetOf));
     }
