@@ -206,6 +206,8 @@ public partial class Game
         // The free-credits glow shows only while a bonus is ready.
         if (!isHourly && !isDaily && !isAdTimed) freeCreditBlink?.PauseBlink();
         HandleKeys();
+        OpenAdvertisedFeatureIfUncovered();
+        HandleUnopenedLinks();
     }
 
     /// <summary>
@@ -226,9 +228,12 @@ public partial class Game
         HandleHelpKeys(input);
     }
 
-    void PressIfReachable(Button? button)
+    /// <summary>Presses <paramref name="button"/> when a pointer could press it; true when it did.</summary>
+    bool PressIfReachable(Button? button)
     {
-        if (IsReachable(button)) button!.Press();
+        if (!IsReachable(button)) return false;
+        button!.Press();
+        return true;
     }
 
     /// <summary>True when a pointer at the button's centre would press it: nothing lies over it.</summary>

@@ -51,6 +51,7 @@ public static class GameScene
             g.permissions = notifications;
             g.analysis = Analysis;
         });
+        ads.FeatureOpener = game.OpenAdvertisedFeature;
         if (options?.Autoplay is { } spins) controller.AddComponent<Autoplay>(a => a.Spins = spins);
         return game;
     }

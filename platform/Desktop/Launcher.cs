@@ -32,6 +32,11 @@ public static class Launcher
             output.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (o.Completion != null)
+        {
+            output.WriteLine(CommandLine.BashCompletion());
+            return 0;
+        }
         if (o.Simulate is { } spins)
         {
             var sim = new SimulationOptions
@@ -52,6 +57,12 @@ public static class Launcher
         if (!o.Headless && !o.DeliverNotifications && DisplayCheck.Problem() is { } noDisplay)
         {
             errors.WriteLine($"glimmora: cannot open a window: {noDisplay}; try --headless");
+            return 2;
+        }
+        // The screen is shown scaled to fit the display, up to a bound: a larger one is a wrong option.
+        if (!o.Headless && !o.DeliverNotifications && DisplaySize.Problem(o.ScreenWidth, o.ScreenHeight, DisplaySize.For(o.ScreenWidth, o.ScreenHeight)) is { } tooLarge)
+        {
+            errors.WriteLine($"glimmora: {tooLarge}");
             return 2;
         }
         string data = DataFolder.Resolve(o.DataDir);

@@ -3,8 +3,11 @@ using Glimmora.Engine;
 
 namespace Glimmora.Desktop;
 
-/// <summary>The window's size and place, kept in window.json in the data folder for the next start.</summary>
-sealed record WindowPlacement(int X, int Y, int Width, int Height)
+/// <summary>
+/// The window's size and place, kept in window.json in the data folder for the next start. In full screen
+/// they are the window's own, as it was before it went full screen and will be again.
+/// </summary>
+sealed record WindowPlacement(int X, int Y, int Width, int Height, bool FullScreen = false)
 {
     const string FileName = "window.json";
 
