@@ -26,8 +26,18 @@ sealed class XwdCapture
     /// <summary>The pixel at (<paramref name="x"/>, <paramref name="y"/>) from the top left, as 0xRRGGBB.</summary>
     public uint this[int x, int y] => _rgb[y * Width + x];
 
-    /// <summary>Dumps the X window <paramref name="window"/> (an id as xdotool prints it).</summary>
-    public static XwdCapture Of(string window)
+    /// <summary>The pixels that are the same in <paramref name="other"/>, a dump of the same size.</summary>
+    public int Steady(XwdCapture other)
+    {
+        if (other.Width != Width || other.Height != Height) return 0;
+        int same = 0;
+        for (int i = 0; i < _rgb.Length; i++)
+            if (_rgb[i] == other._rgb[i]) same++;
+        return same;
+    }
+
+    /// <summary>Dumps the X window <paramref name="window"/> (an id as xdotool prints it); null once it is gone.</summary>
+    public static XwdCapture? TryOf(string window)
     {
         var psi = new ProcessStartInfo("xwd", ["-id", window, "-silent"]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = Process.Start(psi)!;
@@ -35,8 +45,8 @@ sealed class XwdCapture
         var error = p.StandardError.ReadToEndAsync();
         p.StandardOutput.BaseStream.CopyTo(bytes);
         p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"xwd failed: {error.Result}");
-        return Parse(bytes.ToArray());
+        _ = error.Result;
+        return p.ExitCode == 0 ? Parse(bytes.ToArray()) : null;
     }
 
     public static XwdCapture Parse(byte[] d)
