@@ -1,0 +1,300 @@
+using System.Buffers;
+using System.Data.Common;
+using System.Globalization;
+using System.Text.Json;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Glimmora.GameServices;
+
+/// <summary>
+/// The game-services web service:
+/// <list type="bullet">
+/// <item><c>POST /players</c> <c>{"name"}</c> registers a player: 201 <c>{"id", "name", "token"}</c>.</item>
+/// <item><c>POST /leaderboards/{id}/scores</c> <c>{"score", "time"?}</c> with <c>Authorization: Bearer TOKEN</c>: 204.</item>
+/// <item><c>GET /leaderboards/{id}?period=daily|weekly|all&amp;limit=N[&amp;player=ID&amp;around=K]</c>:
+/// <c>{"entries": [{"rank", "player", "score", "time"}]}</c> best first, ties by the earlier time; with a
+/// player, also <c>"me"</c> (their row, or null) and <c>"around"</c> (their row and K rows on either side).</item>
+/// <item><c>PUT /players/{id}/achievements/{achievement}</c> <c>{"time"?}</c> with the player's token: 201 when
+/// new, 200 when unlocked before, both <c>{"id", "time"}</c> with the first unlock's time.</item>
+/// <item><c>GET /players/{id}/achievements</c>: <c>{"achievements": [{"id", "time"}]}</c>.</item>
+/// </list>
+/// Days and weeks (from Monday) are UTC. Every error is a problem details object that names what was
+/// wrong with the request and nothing of the server's inside. No answer carries an address.
+/// </summary>
+public static class GameServer
+{
+    public const string DefaultUrl = "http://127.0.0.1:5081";
+    public const int DefaultLimit = 10;
+    public const int MaxLimit = 100;
+    public const int MaxAround = 10;
+
+    /// <summary>
+    /// Builds the server from its command line and environment: the web host's options (--urls), and
+    /// --sqlite FILE (the default database, under the user's data folder), --postgres CONNECTION-STRING,
+    /// --rate-limit:per-second N and --rate-limit:burst N (per client address), --max-body-bytes N.
+    /// </summary>
+    public static WebApplication Build(string[] args, TimeProvider? time = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(args);
+        if (builder.Configuration["urls"] == null) builder.WebHost.UseUrls(DefaultUrl);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        var config = builder.Configuration;
+
+        long maxBody = config.GetValue<long?>("max-body-bytes") ?? 4096;
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = maxBody;
+            k.AddServerHeader = false;
+        });
+        int perSecond = config.GetValue<int?>("rate-limit:per-second") ?? 50;
+        int burst = config.GetValue<int?>("rate-limit:burst") ?? 100;
+        if (perSecond < 1 || burst < 1) throw new ArgumentException("--rate-limit:per-second and --rate-limit:burst must be at least 1");
+        builder.Services.AddRateLimiter(o =>
+        {
+            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                RateLimitPartition.GetTokenBucketLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = burst,
+                    TokensPerPeriod = perSecond,
+                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                    QueueLimit = 0,
+                    AutoReplenishment = true,
+                }));
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.OnRejected = (context, cancel) =>
+            {
+                context.HttpContext.Response.Headers.RetryAfter = "1";
+                return new ValueTask(Problem(StatusCodes.Status429TooManyRequests, "Too many requests", "try again in a second")
+                    .ExecuteAsync(context.HttpContext));
+            };
+        });
+        builder.Services.AddProblemDetails();
+        builder.Services.AddSingleton(time ?? TimeProvider.System);
+        var store = OpenStore(config);
+        builder.Services.AddSingleton(store);
+
+        var app = builder.Build();
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            // The database being down or busy is the server's state, not the request's fault: worth a retry.
+            StatusCodeSelector = e => e is DbException or TimeoutException ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status500InternalServerError,
+        });
+        app.UseStatusCodePages();
+        app.UseRateLimiter();
+        Map(app);
+        app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        store.MigrateAsync().GetAwaiter().GetResult();
+        return app;
+    }
+
+    /// <summary>The database the configuration names: PostgreSQL when a connection string is given, else the SQLite file.</summary>
+    static Store OpenStore(IConfiguration config)
+    {
+        if (config["postgres"] is { Length: > 0 } pg) return Store.Postgres(pg);
+        return Store.Sqlite(config["sqlite"] is { Length: > 0 } file ? file : DefaultSqliteFile());
+    }
+
+    public static string DefaultSqliteFile()
+    {
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } x && Path.IsPathRooted(x) ? x
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(data, "glimmora-gameservices", "gameservices.db");
+    }
+
+    /// <summary>The address the started server listens on (its real port when it was asked for port 0).</summary>
+    public static string Address(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+
+    static void Map(WebApplication app)
+    {
+        app.MapPost("/players", async (HttpRequest request, Store store, TimeProvider clock, CancellationToken cancel) =>
+        {
+            var (body, bad) = await ReadJson(request, cancel);
+            if (bad != null) return bad;
+            using var doc = body!;
+            var name = doc.RootElement.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? Requests.CleanName(Text(n)) : "";
+            if (name.Length == 0) return Problem(400, "Bad player name", $"\"name\" must be text with 1 to {Requests.MaxNameLength} visible characters");
+            var (player, token) = await store.RegisterAsync(name, clock.GetUtcNow(), cancel);
+            return Json(StatusCodes.Status201Created, w =>
+            {
+                w.WriteString("id", player.Id);
+                w.WriteString("name", player.Name);
+                w.WriteString("token", token);
+            });
+        });
+
+        app.MapPost("/leaderboards/{board}/scores", async (string board, HttpRequest request, Store store, TimeProvider clock, CancellationToken cancel) =>
+        {
+            if (!Requests.IsId(board)) return BadId("leaderboard");
+            var (player, denied) = await Authorize(request, store, null, cancel);
+            if (denied != null) return denied;
+            var (body, bad) = await ReadJson(request, cancel);
+            if (bad != null) return bad;
+            using var doc = body!;
+            var now = clock.GetUtcNow();
+            if (Requests.Score(doc.RootElement, out var error) is not { } score) return Problem(400, "Bad score", error);
+            if (Requests.Time(doc.RootElement, now, player!.Created, out error) is not { } time) return Problem(400, "Bad time", error);
+            await store.SubmitAsync(player.Id, board, score, time, cancel);
+            return Results.NoContent();
+        });
+
+        app.MapGet("/leaderboards/{board}", async (string board, HttpRequest request, Store store, TimeProvider clock, CancellationToken cancel) =>
+        {
+            if (!Requests.IsId(board)) return BadId("leaderboard");
+            var q = request.Query;
+            var period = q.TryGetValue("period", out var p) ? Periods.Parse(p.ToString()) : Period.All;
+            if (period == null) return Problem(400, "Bad period", "\"period\" must be daily, weekly or all");
+            if (Count(q, "limit", DefaultLimit, 1, MaxLimit) is not { } limit) return Problem(400, "Bad limit", $"\"limit\" must be a whole number from 1 to {MaxLimit}");
+            if (Count(q, "around", 1, 0, MaxAround) is not { } around) return Problem(400, "Bad around", $"\"around\" must be a whole number from 0 to {MaxAround}");
+            string? player = q.TryGetValue("player", out var pl) ? pl.ToString() : null;
+            if (player != null && !Requests.IsPlayerId(player)) return BadId("player");
+            var now = clock.GetUtcNow();
+            var top = await store.TopAsync(board, period.Value, now, limit, cancel);
+            var mine = player == null ? null : await store.AroundAsync(board, period.Value, now, player, around, cancel);
+            return Json(StatusCodes.Status200OK, w =>
+            {
+                w.WriteStartArray("entries");
+                foreach (var e in top) WriteEntry(w, e);
+                w.WriteEndArray();
+                if (player == null) return;
+                if (mine is { } m)
+                {
+                    w.WritePropertyName("me");
+                    WriteEntry(w, m.Own);
+                }
+                else w.WriteNull("me");
+                w.WriteStartArray("around");
+                foreach (var e in mine?.Around ?? []) WriteEntry(w, e);
+                w.WriteEndArray();
+            });
+        });
+
+        app.MapPut("/players/{id}/achievements/{achievement}", async (string id, string achievement, HttpRequest request, Store store, TimeProvider clock,
+            CancellationToken cancel) =>
+        {
+            if (!Requests.IsPlayerId(id)) return BadId("player");
+            if (!Requests.IsId(achievement)) return BadId("achievement");
+            var (player, denied) = await Authorize(request, store, id, cancel);
+            if (denied != null) return denied;
+            var now = clock.GetUtcNow();
+            DateTimeOffset time = now;
+            if (request.ContentLength is null or > 0)
+            {
+                var (body, bad) = await ReadJson(request, cancel, emptyIsObject: true);
+                if (bad != null) return bad;
+                using var doc = body!;
+                if (Requests.Time(doc.RootElement, now, player!.Created, out var error) is not { } t) return Problem(400, "Bad time", error);
+                time = t;
+            }
+            var (created, kept) = await store.UnlockAsync(id, achievement, time, cancel);
+            return Json(created ? StatusCodes.Status201Created : StatusCodes.Status200OK, w =>
+            {
+                w.WriteString("id", achievement);
+                w.WriteString("time", Requests.FormatTime(kept));
+            });
+        });
+
+        app.MapGet("/players/{id}/achievements", async (string id, Store store, CancellationToken cancel) =>
+        {
+            if (!Requests.IsPlayerId(id)) return BadId("player");
+            if (!await store.PlayerExistsAsync(id, cancel)) return Problem(404, "No such player", null);
+            var list = await store.AchievementsAsync(id, cancel);
+            return Json(StatusCodes.Status200OK, w =>
+            {
+                w.WriteStartArray("achievements");
+                foreach (var (a, t) in list)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("id", a);
+                    w.WriteString("time", Requests.FormatTime(t));
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            });
+        });
+    }
+
+    static void WriteEntry(Utf8JsonWriter w, Entry e)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("rank", e.Rank);
+        w.WriteString("player", e.Player);
+        w.WriteNumber("score", e.Score);
+        w.WriteString("time", Requests.FormatTime(e.Time));
+        w.WriteEndObject();
+    }
+
+    /// <summary>The player whose token the request carries (and, when <paramref name="id"/> is given, who is that player), or the refusal.</summary>
+    static async Task<(Player?, IResult?)> Authorize(HttpRequest request, Store store, string? id, CancellationToken cancel)
+    {
+        var header = request.Headers.Authorization.ToString();
+        const string Bearer = "Bearer ";
+        string? token = header.StartsWith(Bearer, StringComparison.OrdinalIgnoreCase) ? header[Bearer.Length..].Trim() : null;
+        // A token is 43 characters of base64url; anything else cannot be one and costs no look-up.
+        Player? player = token is { Length: 43 } && token.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
+            ? await store.FindByTokenAsync(token, cancel) : null;
+        if (player == null)
+        {
+            request.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";
+            return (null, Problem(401, "Not signed in", "a write needs the player's token as \"Authorization: Bearer TOKEN\""));
+        }
+        if (id != null && player.Id != id) return (null, Problem(403, "Not this player's", "the token belongs to another player"));
+        return (player, null);
+    }
+
+    /// <summary>The request's body as JSON holding an object, or the refusal: too large, not JSON, not an object.</summary>
+    static async Task<(JsonDocument?, IResult?)> ReadJson(HttpRequest request, CancellationToken cancel, bool emptyIsObject = false)
+    {
+        try
+        {
+            using var ms = new MemoryStream();
+            await request.Body.CopyToAsync(ms, cancel);
+            if (ms.Length == 0 && emptyIsObject) return (JsonDocument.Parse("{}"), null);
+            var doc = JsonDocument.Parse(ms.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) return (doc, null);
+            doc.Dispose();
+            return (null, Problem(400, "Bad request body", "the body must be a JSON object"));
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, Problem(413, "Request too large", "the body is larger than this server takes"));
+        }
+        catch (JsonException)
+        {
+            return (null, Problem(400, "Bad request body", "the body is not valid JSON"));
+        }
+    }
+
+    static int? Count(IQueryCollection q, string name, int fallback, int min, int max)
+    {
+        if (!q.TryGetValue(name, out var v)) return fallback;
+        return int.TryParse(v.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max ? n : null;
+    }
+
+    /// <summary>The text of a JSON string, or "" when it cannot be decoded (a lone surrogate).</summary>
+    internal static string Text(JsonElement e)
+    {
+        try { return e.GetString() ?? ""; }
+        catch (InvalidOperationException) { return ""; }
+    }
+
+    static IResult BadId(string what) => Problem(400, $"Bad {what} id", $"a {what} id is 1 to 64 letters, digits, \"-\", \"_\" or \".\"");
+
+    static IResult Problem(int status, string title, string? detail) => Results.Problem(detail: detail, statusCode: status, title: title);
+
+    static IResult Json(int status, Action<Utf8JsonWriter> body)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        return Results.Text(buffer.WrittenSpan, "application/json; charset=utf-8", status);
+    }
+}
