@@ -18,7 +18,11 @@ public static class GameScene
         _ = new GameObject(runtime, "GameView");
         _ = new GameObject(runtime, "BannerView");
         // After the two containers, so the platform's screens draw over everything of the game.
-        var services = new GameObject(runtime, "GameServices").AddComponent<GameServicesStandIn>(s => s.Catalog = GameServicesSetup.Catalog);
+        var services = new GameObject(runtime, "GameServices").AddComponent<GameServicesStandIn>(s =>
+        {
+            s.Catalog = GameServicesSetup.Catalog;
+            s.Server = GameSettings.For(runtime).GameServicesServer;
+        });
         var ads = BuildAdStandIns(runtime, options);
         var controller = new GameObject(runtime, "Game");
         var res = runtime.Resources;
