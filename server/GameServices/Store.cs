@@ -283,5 +283,10 @@ public sealed class Store : IAsyncDisposable
         return await cmd.ExecuteScalarAsync(cancel);
     }
 
-    public ValueTask DisposeAsync() => _source.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _source.DisposeAsync();
+        // Closing SQLite's pooled connections checkpoints its write-ahead log into the database file.
+        if (!IsPostgres) SqliteConnection.ClearAllPools();
+    }
 }
