@@ -266,7 +266,7 @@ public sealed class PlayerRecord
             var scores = new List<Score>();
             foreach (var e in board.Value.EnumerateArray())
             {
-                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("score", out var v) || !v.TryGetInt64(out var score))
+                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("score", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var score))
                     throw new JsonException($"a score of leaderboard \"{board.Name}\" is not a whole number");
                 scores.Add(new Score(score, ReadTime(e, $"a score of leaderboard \"{board.Name}\"")
                     ?? throw new JsonException($"a score of leaderboard \"{board.Name}\" has no time")));
