@@ -175,7 +175,8 @@ public sealed class LeaderboardScreen : Component
         }
     }
 
-    const float RowHeight = 58;
+    // Seven rows of the top, a gap and three around the player end above the banner.
+    const float RowHeight = 50;
 
     void ShowRows(List<BoardRow> rows)
     {

@@ -18,7 +18,7 @@ public sealed class ServerLink
     public const double FirstRetrySeconds = 1;
     public const double MaxRetrySeconds = 60;
     /// <summary>Rows of the top of a period the leaderboard page asks for.</summary>
-    public const int TopRows = 8;
+    public const int TopRows = 7;
 
     readonly Runtime _runtime;
     readonly PlayerRecord _record;

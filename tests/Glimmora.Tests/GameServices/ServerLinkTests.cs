@@ -181,7 +181,7 @@ public class ServerLinkTests
         Assert.Equal([(1L, "Ann", false), (2, "Bo", false), (6, "Cy", false), (7, "Mia", true)], page.Rows.Select(r => (r.Rank, r.Player, r.Own)));
         Assert.Equal("7", rig.Host.LabelText("PlayerRank"));
         Assert.Equal("Mia (you)", rig.Host.Find("BoardRowOwn").GetChild(2).GetComponent<Label>()!.Text);
-        Assert.Contains("GET /leaderboards/CgkIv0rnGl1mM0raQF?period=all&limit=8&player=" + Id + "&around=1", rig.Take());
+        Assert.Contains("GET /leaderboards/CgkIv0rnGl1mM0raQF?period=all&limit=7&player=" + Id + "&around=1", rig.Take());
 
         foreach (var answer in new[] { new WebResponse(0, null, "connection refused"), ScriptedServer.Ok(200, """{"entries": [{"rank": "one"}]}"""), ScriptedServer.Ok(200, "<html>") })
         {
