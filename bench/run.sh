@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Runs every benchmark of GLIMMORA and prints each figure against its floor as a ratio.
-# Options go to the harness: --quick (shorter runs), --no-window, --window-only, --simulator (the simulator alone).
+# Options go to the harness: --quick (shorter runs), --no-window, --window-only, --simulator (the simulator alone),
+# --servers (the reference servers alone). The servers' PostgreSQL figures use GLIMMORA_BENCH_POSTGRES (an Npgsql
+# connection string) or else a throw-away PostgreSQL started here, as the tests start theirs.
 # The window figures need Xvfb (and xdotool for the one after a win); as root they are installed through apt when
 # missing, and it says so.
 set -euo pipefail
@@ -29,4 +31,11 @@ if [ $window = yes ]; then
     -o bench/bin/glimmora -nologo -v quiet -clp:NoSummary
 fi
 [ $window = yes ] && dotnet build bench/BareWindow -c Release -nologo -v quiet -clp:NoSummary
+if [ -z "${GLIMMORA_BENCH_POSTGRES:-}" ] && [[ " $* " != *" --window-only "* && " $* " != *" --simulator "* ]]; then
+  if pg=$(tools/postgres-for-tests.sh); then
+    pg_dir=$(sed -n 1p <<<"$pg")
+    export GLIMMORA_BENCH_POSTGRES=$(sed -n 2p <<<"$pg")
+    trap 'tools/postgres-for-tests.sh stop "$pg_dir"' EXIT
+  fi
+fi
 dotnet run --project bench/Glimmora.Bench -c Release -- "$@"

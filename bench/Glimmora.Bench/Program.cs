@@ -16,13 +16,14 @@ using Glimmora.Bench;
 //   --no-window     leave out the measurements in a real window
 //   --window-only   only the measurements in a real window
 //   --simulator     only the simulator against its floor (no frames, store or window)
+//   --servers       only the reference servers under load (PostgreSQL's figures need GLIMMORA_BENCH_POSTGRES)
 
 var inv = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = inv;
 bool quick = args.Contains("--quick"), noWindow = args.Contains("--no-window"), windowOnly = args.Contains("--window-only");
-bool simulatorOnly = args.Contains("--simulator");
-noWindow |= simulatorOnly;
-var unknown = args.Where(a => a is not ("--quick" or "--no-window" or "--window-only" or "--simulator")).ToArray();
+bool simulatorOnly = args.Contains("--simulator"), serversOnly = args.Contains("--servers");
+noWindow |= simulatorOnly || serversOnly;
+var unknown = args.Where(a => a is not ("--quick" or "--no-window" or "--window-only" or "--simulator" or "--servers")).ToArray();
 if (unknown.Length > 0 || (noWindow && windowOnly))
 {
     Console.Error.WriteLine($"Glimmora.Bench: unknown or conflicting option {string.Join(' ', unknown.DefaultIfEmpty("--window-only with --no-window or --simulator"))}");
@@ -34,7 +35,10 @@ string Ratio(double measured, double floor) => floor > 0 ? (measured / floor).To
 string Time(double ns) => ns >= 1e6 ? (ns / 1e6).ToString("F2", inv) + " ms" : ns >= 1e3 ? (ns / 1e3).ToString("F2", inv) + " us" : ns.ToString("F1", inv) + " ns";
 string Rate(double nsPerOp) => (1e9 / nsPerOp / 1e6).ToString("F1", inv) + " M/s";
 
-if (!windowOnly)
+if (!windowOnly && !simulatorOnly)
+    rows.AddRange(ServerLoad.Rows(quick, Environment.GetEnvironmentVariable("GLIMMORA_BENCH_POSTGRES") is { Length: > 0 } pg ? pg : null));
+
+if (!windowOnly && !serversOnly)
 {
     var artifacts = Path.Combine(AppContext.BaseDirectory, "BenchmarkDotNet.Artifacts");
     var log = Path.Combine(artifacts, "benchmarks.log");

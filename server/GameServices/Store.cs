@@ -56,6 +56,8 @@ public sealed class Store : IAsyncDisposable
     public static int SchemaVersion => Migrations.Length;
 
     readonly DbDataSource _source;
+    // SQLite takes one writer at a time: writers queue here rather than spin on its busy lock.
+    readonly SemaphoreSlim? _writeGate;
 
     public bool IsPostgres { get; }
 
@@ -63,6 +65,15 @@ public sealed class Store : IAsyncDisposable
     {
         _source = source;
         IsPostgres = postgres;
+        if (!postgres) _writeGate = new SemaphoreSlim(1, 1);
+    }
+
+    async Task<T> Write<T>(Func<Task<T>> write, CancellationToken cancel)
+    {
+        if (_writeGate == null) return await write();
+        await _writeGate.WaitAsync(cancel);
+        try { return await write(); }
+        finally { _writeGate.Release(); }
     }
 
     /// <summary>A SQLite database in <paramref name="file"/>, created with its folder when missing.</summary>
@@ -107,10 +118,13 @@ public sealed class Store : IAsyncDisposable
     {
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
-        await using var c = await _source.OpenConnectionAsync(cancel);
-        await Exec(c, null, "INSERT INTO players (id, name, token_hash, created) VALUES (@id, @name, @hash, @created)", cancel,
-            ("id", id), ("name", name), ("hash", Hash(token)), ("created", now.ToUnixTimeMilliseconds()));
-        return (new Player(id, name, now), token);
+        return await Write(async () =>
+        {
+            await using var c = await _source.OpenConnectionAsync(cancel);
+            await Exec(c, null, "INSERT INTO players (id, name, token_hash, created) VALUES (@id, @name, @hash, @created)", cancel,
+                ("id", id), ("name", name), ("hash", Hash(token)), ("created", now.ToUnixTimeMilliseconds()));
+            return (new Player(id, name, now), token);
+        }, cancel);
     }
 
     /// <summary>The player a token belongs to, or null.</summary>
@@ -135,17 +149,20 @@ public sealed class Store : IAsyncDisposable
     public async Task SubmitAsync(string player, string board, long score, DateTimeOffset time, CancellationToken cancel = default)
     {
         long t = time.ToUnixTimeMilliseconds();
-        await using var c = await _source.OpenConnectionAsync(cancel);
-        await Exec(c, null, """
-            INSERT INTO scores (board, period, period_start, player, score, time) VALUES
-                (@board, 'daily', @day, @player, @score, @time),
-                (@board, 'weekly', @week, @player, @score, @time),
-                (@board, 'all', 0, @player, @score, @time)
-            ON CONFLICT (board, period, period_start, player) DO UPDATE SET score = excluded.score, time = excluded.time
-            WHERE excluded.score > scores.score OR (excluded.score = scores.score AND excluded.time < scores.time)
-            """, cancel,
-            ("board", board), ("day", Periods.Start(Period.Daily, time)), ("week", Periods.Start(Period.Weekly, time)),
-            ("player", player), ("score", score), ("time", t));
+        await Write(async () =>
+        {
+            await using var c = await _source.OpenConnectionAsync(cancel);
+            return await Exec(c, null, """
+                INSERT INTO scores (board, period, period_start, player, score, time) VALUES
+                    (@board, 'daily', @day, @player, @score, @time),
+                    (@board, 'weekly', @week, @player, @score, @time),
+                    (@board, 'all', 0, @player, @score, @time)
+                ON CONFLICT (board, period, period_start, player) DO UPDATE SET score = excluded.score, time = excluded.time
+                WHERE excluded.score > scores.score OR (excluded.score = scores.score AND excluded.time < scores.time)
+                """, cancel,
+                ("board", board), ("day", Periods.Start(Period.Daily, time)), ("week", Periods.Start(Period.Weekly, time)),
+                ("player", player), ("score", score), ("time", t));
+        }, cancel);
     }
 
     /// <summary>The top <paramref name="limit"/> of the period that holds <paramref name="now"/>: best first, ties by the earlier time.</summary>
@@ -223,10 +240,10 @@ public sealed class Store : IAsyncDisposable
     public async Task<(bool Created, DateTimeOffset Time)> UnlockAsync(string player, string achievement, DateTimeOffset time, CancellationToken cancel = default)
     {
         await using var c = await _source.OpenConnectionAsync(cancel);
-        int added = await Exec(c, null, """
+        int added = await Write(() => Exec(c, null, """
             INSERT INTO achievements (player, achievement, time) VALUES (@player, @achievement, @time)
             ON CONFLICT (player, achievement) DO NOTHING
-            """, cancel, ("player", player), ("achievement", achievement), ("time", time.ToUnixTimeMilliseconds()));
+            """, cancel, ("player", player), ("achievement", achievement), ("time", time.ToUnixTimeMilliseconds())), cancel);
         var kept = await Scalar(c, null, "SELECT time FROM achievements WHERE player = @player AND achievement = @achievement", cancel,
             ("player", player), ("achievement", achievement));
         return (added > 0, DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(kept, System.Globalization.CultureInfo.InvariantCulture)));

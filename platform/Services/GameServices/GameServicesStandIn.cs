@@ -224,14 +224,19 @@ public sealed class GameServicesStandIn : Component, IGameServices
         }
     }
 
-    /// <summary>Writes the record atomically: a temporary file, flushed to disk, renamed over the old one.</summary>
+    /// <summary>
+    /// Writes the record atomically: a temporary file, flushed to disk, renamed over the old one. The file
+    /// can hold the player's server token, so only its owner may read it.
+    /// </summary>
     void Save()
     {
         if (_file == null) return;
         var tmp = _file + ".tmp";
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(tmp, options))
             {
                 fs.Write(Record.Serialize());
                 fs.Flush(flushToDisk: true);

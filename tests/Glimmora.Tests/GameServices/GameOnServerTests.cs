@@ -84,6 +84,8 @@ public class GameOnServerTests
             Assert.Matches("^[0-9a-f]{24}$", saved.GetProperty("playerId").GetString());
             Assert.Equal(43, saved.GetProperty("token").GetString()!.Length);
             Assert.False(saved.TryGetProperty("unsentScores", out _));
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(dir.File(GameServicesStandIn.FileName)));
         }
         // The unlocks went too.
         var annId = Saved(ann).GetProperty("playerId").GetString();
