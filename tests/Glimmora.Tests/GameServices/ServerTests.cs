@@ -225,6 +225,31 @@ public class ServerTests
         Assert.Contains("newer than this server's", e.Message);
     }
 
+    /// <summary>A database that fails is the server's trouble: a 503 to try again later, saying nothing of the database.</summary>
+    [Fact]
+    public async Task A_failing_database_answers_503_as_problem_details_without_internals()
+    {
+        await using var rig = await ServerRig.Sqlite();
+        var ann = await rig.Register("Ann");
+        await using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={rig.SqliteFile};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "DROP TABLE scores";
+            cmd.ExecuteNonQuery();
+        }
+        foreach (var r in new[] { await rig.Submit(ann.Token, Board, """{"score": 5}"""), await rig.Send(HttpMethod.Get, $"/leaderboards/{Board}", null) })
+        {
+            using (r)
+            {
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
+                Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
+                var text = await r.Content.ReadAsStringAsync();
+                foreach (var inside in new[] { "scores", "SQLite", "Exception", " at " }) Assert.DoesNotContain(inside, text, StringComparison.OrdinalIgnoreCase);
+            }
+        }
+    }
+
     [Theory]
     [InlineData("  Mia  ")]
     [InlineData("A\u0000B\tC\nD")]
