@@ -13,14 +13,34 @@ public partial class Game
     /// <summary>The leaderboard score: the total won since install, read as the settlement reads it.</summary>
     static long ReadWinAll() => Math.Max(SecurityPlayerPrefs.GetLong("WinAll", 0), SecurityPlayerPrefs.GetInt("WinAll", 0));
 
+    /// <summary>
+    /// The win type of the spin that the recovery settled at this start, while its report waits for the
+    /// silent sign-in; 0 when none waits.
+    /// </summary>
+    int _recovered_win_type;
+
     /// <summary>Start-up: signs in without any prompt; a success reports the stored total.</summary>
     void SignInSilently() => gameServices?.Authenticate(SignInInteractivity.NoPrompt, OnSignedInSilently);
 
     void OnSignedInSilently(SignInStatus status)
     {
+        int recovered = _recovered_win_type;
+        _recovered_win_type = 0;
         if (status != SignInStatus.Success) return;
         ReportScore(ReadWinAll());
+        ReportAchievement(recovered);
         SecurityPlayerPrefs.SetString("Authenticated", "True");
+    }
+
+    /// <summary>
+    /// A spin settled by the recovery reports as its settlement would have. The recovery runs before the
+    /// silent sign-in has answered, so its achievement waits for that answer (the total is reported then
+    /// anyway); a player who is not signed in reports nothing, as at a settlement.
+    /// </summary>
+    void ReportRecoveredWin(long total, int winType)
+    {
+        if (gameServices is { IsAuthenticated: true }) ReportWin(total, winType);
+        else _recovered_win_type = winType;
     }
 
     void ReportScore(long score) => gameServices?.ReportScore(score, GPGSIds.leaderboard_total_wins, _ => { });
@@ -29,8 +49,14 @@ public partial class Game
     {
         if (gameServices is not { IsAuthenticated: true } services) return;
         ReportScore(total);
+        ReportAchievement(winType);
+    }
+
+    /// <summary>Unlocks the three-of-a-kind achievement of <paramref name="winType"/>; other types have none.</summary>
+    void ReportAchievement(int winType)
+    {
         if (winType >= 1 && winType <= achievementID.Length)
-            services.ReportProgress(achievementID[winType - 1], 100.0, _ => { });
+            gameServices?.ReportProgress(achievementID[winType - 1], 100.0, _ => { });
     }
 
     /// <summary>The leaderboard button's second half, after its click sound (<see cref="OnLeaderBoard"/>).</summary>

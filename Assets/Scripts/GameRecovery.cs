@@ -104,6 +104,7 @@ public partial class Game
         SecurityPlayerPrefs.SetString(SPIN_KEY, SETTLED + "|" + settled);
         SecurityPlayerPrefs.Save();
         WriteSettledLine(settled, checkHistory: false);
+        if (win >= 1) ReportRecoveredWin(AddCredits(total, win), winType);
         Runtime.Log.LogError($"glimmora: a spin cut short at the last run was settled: bet {bet}, win {win}, credits now {_credit}");
     }
 

@@ -44,6 +44,10 @@ public sealed class GoogleMobileAdsScript : Component
     Action<float>? _callback_init;
     Action? _callback_interstitial;
     IConsentForm? _consentForm;
+    // The interstitial on screen, from its show to its close or failure: nothing destroys or replaces it meanwhile.
+    IInterstitialAd? _showing;
+    // Counts the interstitial requests, so that only the newest one's ad is kept.
+    int _interstitialRequests;
 
     /// <summary>The last consent form loaded at start-up, if any.</summary>
     public IConsentForm? ConsentForm => _consentForm;
@@ -169,27 +173,43 @@ public sealed class GoogleMobileAdsScript : Component
     /// <summary>True when an interstitial is loaded and the SDK says it can be shown.</summary>
     public bool IsInterstitialLoaded => interstitialAd != null && interstitialAd.CanShowAd();
 
-    /// <summary>Destroys any interstitial kept and loads a new one; a failed load is not retried.</summary>
+    /// <summary>
+    /// Destroys any interstitial kept and loads a new one; a failed load is not retried. While an
+    /// interstitial is on screen (a new initialisation may complete then) it is left alone: its close or
+    /// failure asks for the next one.
+    /// </summary>
     public void RequestAndLoadInterstitialAd()
     {
+        if (_showing != null) return;
         if (interstitialAd != null)
         {
             interstitialAd.Destroy();
             interstitialAd = null;
         }
+        int request = ++_interstitialRequests;
         Ads?.LoadInterstitialAd(INTERSTITIAL_UNIT_ID, new AdRequest(), (ad, error) =>
         {
-            if (ad == null || error != null || IsDestroyed) return;
+            if (ad == null || error != null) return;
+            // An answer to an older request (two initialisations close together) is not kept.
+            if (IsDestroyed || request != _interstitialRequests || _showing != null)
+            {
+                ad.Destroy();
+                return;
+            }
             interstitialAd = ad;
-            ad.Closed += OnInterstitialEnded;
-            ad.FailedToShow += _ => OnInterstitialEnded();
+            ad.Closed += () => OnInterstitialEnded(ad);
+            ad.FailedToShow += _ => OnInterstitialEnded(ad);
             ad.Paid += value => Logger.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "Interstitial ad received a paid event. (currency: {0}, value: {1}", value.CurrencyCode, value.Value));
         });
     }
 
-    void OnInterstitialEnded()
+    /// <summary>The interstitial on screen has been closed or could not show: its caller goes on, once.</summary>
+    void OnInterstitialEnded(IInterstitialAd ad)
     {
+        // A late or repeated event of an ad that is not on screen ends nothing.
+        if (ad != _showing) return;
+        _showing = null;
         var callback = _callback_interstitial;
         _callback_interstitial = null;
         callback?.Invoke();
@@ -199,9 +219,10 @@ public sealed class GoogleMobileAdsScript : Component
     /// <summary>Shows the interstitial; <paramref name="callback"/> runs when it is closed or fails to show, or at once when it cannot show.</summary>
     public void ShowInterstitial(Action? callback)
     {
-        if (interstitialAd != null && interstitialAd.CanShowAd())
+        if (_showing == null && interstitialAd != null && interstitialAd.CanShowAd())
         {
             _callback_interstitial = callback;
+            _showing = interstitialAd;
             interstitialAd.Show();
             return;
         }

@@ -15,7 +15,7 @@ public static class GameScene
     {
         runtime.MakeCurrent();
         _ = new GameObject(runtime, "Main Camera");
-        _ = new GameObject(runtime, "GameView");
+        var gameView = new GameObject(runtime, "GameView");
         _ = new GameObject(runtime, "BannerView");
         // After the two containers, so the platform's screens draw over everything of the game.
         var services = new GameObject(runtime, "GameServices").AddComponent<GameServicesStandIn>(s =>
@@ -24,6 +24,8 @@ public static class GameScene
             s.Server = GameSettings.For(runtime).GameServicesServer;
         });
         var ads = BuildAdStandIns(runtime, options);
+        // The banner lies over the machine and under every panel, dialog, form and full-screen ad.
+        ads.BannerLayer.SetSiblingIndex(gameView.SiblingIndex + 1);
         var controller = new GameObject(runtime, "Game");
         var res = runtime.Resources;
         var notifications = new DesktopNotificationService(runtime, runtime.Notifier, Path.Combine(runtime.Services.ResourceRoot, "Images"));

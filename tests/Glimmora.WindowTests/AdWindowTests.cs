@@ -100,4 +100,38 @@ public sealed class AdWindowTests : IDisposable
         }
         finally { Raylib.UnloadImage(shot); }
     }
+
+    [Fact]
+    public void After_the_privacy_options_and_the_closing_settings_the_machine_plays_again()
+    {
+        GameWindow.RequireDisplay();
+        // The gear at pixel (600, 40), the settings' Privacy Options at (460, 977), SPIN at (540, 976).
+        // Enter answers the privacy options and Esc closes the settings at once, so the interstitial of
+        // the closing is on screen when the network's new initialisation completes.
+        var data = Play("privacy", "fill", consentGiven: true, seconds: 22, play: game =>
+        {
+            Thread.Sleep(2500);
+            game.Click(600, 40);
+            Thread.Sleep(1000);
+            game.Click(460, 977);
+            Thread.Sleep(1500);
+            GameWindow.Key("Return");
+            GameWindow.Key("Escape");
+            Thread.Sleep((int)(Glimmora.Services.StandInInterstitialAd.CloseAfterSeconds * 1000) + 2000);
+            GameWindow.Key("Escape");
+            Thread.Sleep(1000);
+            game.Click(540, 976);
+        });
+        var history = Path.Combine(data, "history.jsonl");
+        Assert.True(File.Exists(history) && File.ReadAllLines(history).Length == 1, "SPIN did not play");
+        var shot = Raylib.LoadImage(Path.Combine(_dir, "privacy.png"));
+        try
+        {
+            // Nothing dims the machine: the middle reel's ivory window shows, and the banner's gold rule.
+            var reel = Raylib.GetImageColor(shot, 320, 600);
+            Assert.True(reel is { R: > 180, G: > 180, B: > 160 }, $"reel {reel.R},{reel.G},{reel.B}");
+            Assert.True(GoldRule(shot, 320), "no banner");
+        }
+        finally { Raylib.UnloadImage(shot); }
+    }
 }

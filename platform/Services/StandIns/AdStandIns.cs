@@ -21,6 +21,7 @@ public sealed class AdStandIns
         Fill = fill;
         _random = new Random(seed);
         File = new AdsFile(runtime.DataDir, runtime.Log, () => runtime.UtcNow);
+        BannerLayer = new GameObject(runtime, "AdBannerLayer");
         Layer = new GameObject(runtime, "AdLayer");
         Dispatcher = Layer.AddComponent<AdDispatcher>();
         Network = new StandInAdNetwork(this);
@@ -31,8 +32,14 @@ public sealed class AdStandIns
     public Runtime Runtime { get; }
     public AdFill Fill { get; }
     public AdsFile File { get; }
-    /// <summary>The root of every screen of the stand-ins: the banner, the full-screen ads and the forms.</summary>
+    /// <summary>The root of the stand-ins' forms; the full-screen ads are roots of their own, drawn over everything.</summary>
     public GameObject Layer { get; }
+    /// <summary>
+    /// The root of the banner strips. A banner lies over the app but under whatever the app or the system
+    /// puts over it: the scene places this layer right above the app's own view, so every panel, dialog,
+    /// form and full-screen ad dims the banner with the rest and takes the clicks aimed at it.
+    /// </summary>
+    public GameObject BannerLayer { get; }
     internal AdDispatcher Dispatcher { get; }
     public StandInAdNetwork Network { get; }
     public StandInConsent Consent { get; }

@@ -102,7 +102,7 @@ public sealed class StandInBannerView : IBannerView
             : (area.Y + area.Height - hPx / 2f - screen.Height / 2f) * u;
 
         var ad = HouseAd.All[_creative];
-        var strip = StandInUi.Shape(_ads.Layer, "AdBanner", StandInUi.StripSprite, size, new Vector2(centerX, centerY), Color.White, catchesTouches: true);
+        var strip = StandInUi.Shape(_ads.BannerLayer, "AdBanner", StandInUi.StripSprite, size, new Vector2(centerX, centerY), Color.White, catchesTouches: true);
         strip.AddComponent<Button>().AddListener(Click);
 
         float h = size.Y, pad = h * 0.1f;

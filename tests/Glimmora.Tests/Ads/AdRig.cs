@@ -21,6 +21,7 @@ sealed class AdRig : IDisposable
         Dir = dir ?? new TempFolder();
         Host = TestRun.Host(Dir.Path, screen: screen);
         Game = GameScene.Build(Host.Runtime, new Options { Ads = mode, Seed = 5, Autoplay = autoplay });
+        Ads = TestRun.Ads(Game);
         if (fails != null) Ads.Outcome = op => fails.Contains(op) ? true : null;
         if (consentGiven) TestRun.SkipConsentForm(Game);
         Host.RunFrame();
@@ -28,7 +29,8 @@ sealed class AdRig : IDisposable
         TestRun.AnswerPrompts(Host);
     }
 
-    public AdStandIns Ads => TestRun.Ads(Game);
+    /// <summary>The stand-ins the scene built, even once a test has put its own SDK in front of them.</summary>
+    public AdStandIns Ads { get; }
     public GoogleMobileAdsScript AdMob => Game._adMob!;
     public VideoAdsScript VideoAds => Game._videoAds!;
     public StandInAdNetwork Network => Ads.Network;

@@ -107,4 +107,60 @@ public class BannerTests
         Assert.Equal((120 - 1200) * u, strip.Y, 0.01f);
         Assert.True(rig.Game.buttonBox!.WorldPosition.Y - 46.5f > strip.Y + strip.Height, "the buttons overlap the banner");
     }
+
+    // What comes up over the machine, and the root of what it draws over the whole window.
+    [Theory]
+    [InlineData("the first start's consent form", "ConsentForm")]
+    [InlineData("the privacy options", "PrivacyOptionsForm")]
+    [InlineData("the settings panel", "BG")]
+    [InlineData("the free-credits panel", "BG")]
+    [InlineData("a dialog", "BG")]
+    [InlineData("the sign-in prompt", "SignInPrompt")]
+    [InlineData("the notification settings", "NotificationSettings")]
+    [InlineData("an interstitial", "AdInterstitial")]
+    public void Every_form_dialog_and_full_screen_ad_covers_the_banner_which_does_not_answer_under_it(string overlay, string root)
+    {
+        using var rig = new AdRig(consentGiven: overlay != "the first start's consent form");
+        rig.UntilBanner();
+        rig.Until(() => rig.AdMob.IsInterstitialLoaded, "no interstitial");
+        switch (overlay)
+        {
+            case "the first start's consent form": rig.Until(() => rig.Consent.OpenForm != null, "no consent form"); break;
+            case "the privacy options":
+                rig.AdMob.ShowPrivacyOptionsForm();
+                rig.Until(() => rig.Consent.OpenForm != null, "no privacy options");
+                break;
+            case "the settings panel": rig.Host.Click("Setting"); break;
+            case "the free-credits panel": rig.Host.Click("FreeCredit"); break;
+            case "a dialog": rig.Game.ShowAlert("Not Ready", "Video Ads not ready yet. Please try a little later.", "OK", null, true, ""); break;
+            case "the sign-in prompt": rig.Host.Click("Leaderboard"); break;
+            case "the notification settings": Utilities.OpenNotificationSettings(); break;
+            case "an interstitial": rig.Game.ShowInterstitial(null); break;
+        }
+        // A banner refresh while the overlay is up draws the strip afresh: it stays under the overlay.
+        rig.Run(StandInBannerView.RefreshSeconds + 1);
+        Assert.NotNull(OverlayKeys.Topmost(rig.Host.Runtime));
+        var banner = rig.Network.LiveBanners.Single(b => b.IsShown);
+        var drawn = Engine.DrawnNames.Of(rig.Host.Scene);
+        int strip = drawn.IndexOf("AdBanner"), cover = drawn.LastIndexOf(root);
+        Assert.True(cover >= 0, $"{root} is not drawn");
+        Assert.True(strip < cover, "the banner is drawn over the overlay");
+
+        rig.Host.ClickAt(HeadlessHost.Center(banner.View!));
+        Assert.Empty(rig.Host.Urls.Opened);
+        Assert.Equal(0, rig.Counter("clicked"));
+
+        // Once everything is closed, the banner answers again.
+        for (int i = 0; i < 40 && OverlayKeys.Topmost(rig.Host.Runtime) is { } keys; i++)
+        {
+            keys.Dismiss();
+            rig.Run(0.5);
+        }
+        Assert.Null(OverlayKeys.Topmost(rig.Host.Runtime));
+        rig.Run(1);
+        banner = rig.Network.LiveBanners.Single(b => b.IsShown);
+        rig.Host.ClickAt(HeadlessHost.Center(banner.View!));
+        Assert.Single(rig.Host.Urls.Opened);
+        Assert.Equal(1, rig.Counter("clicked"));
+    }
 }

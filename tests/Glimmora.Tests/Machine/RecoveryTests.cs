@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Glimmora.Desktop;
 using Glimmora.Engine;
+using Glimmora.Services;
 
 namespace Glimmora.Tests.Machine;
 
@@ -80,6 +81,37 @@ public sealed class RecoveryTests : IDisposable
         Assert.Contains("settled", _errors.ToString());
         second.Shutdown();
         Assert.Equal((300 - 1 + win, 1, (long)win, ""), Stored());
+    }
+
+    // A spin killed mid-spin, steered to each kind of win: its score and its three-of-a-kind achievement,
+    // if any, reach the platform at the next start as the settlement would have sent them.
+    [Theory]
+    [MemberData(nameof(Services.LeaderboardTests.Wins), MemberType = typeof(Services.LeaderboardTests))]
+    public void A_recovered_win_reports_its_score_and_achievement_once_the_player_is_signed_in_again(
+        string _, int[] draws, int win, int type, string? achievement)
+    {
+        File.WriteAllText(_dir.File(GameServicesStandIn.FileName),
+            """{"signedIn": true, "player": "Mia", "leaderboards": {}, "achievements": {}}""");
+        var first = Host(new ScriptedRandom(draws));
+        var game = Launch(first);
+        first.Click("Spin");
+        first.RunSeconds(0.5);
+        Assert.True(game.isSpinning);
+        Assert.Equal((win, type), (game._win, game._winType));
+        // killed here: no shutdown
+
+        using var second = Host();
+        var again = Launch(second);
+        second.RunSeconds(GameServicesStandIn.SignInSeconds + GameServicesStandIn.ReportSeconds + 0.2);
+        var services = (GameServicesStandIn)again.gameServices!;
+        Assert.Equal([(double)win], services.Calls.Where(c => c.Operation == "ReportScore").Select(c => c.Value));
+        Assert.Equal(achievement == null ? [] : [achievement], services.Calls.Where(c => c.Operation == "ReportProgress").Select(c => c.Id));
+        using var saved = JsonDocument.Parse(File.ReadAllText(_dir.File(GameServicesStandIn.FileName)));
+        var best = saved.RootElement.GetProperty("leaderboards").GetProperty(GPGSIds.leaderboard_total_wins)[0];
+        Assert.Equal(win, best.GetProperty("score").GetInt64());
+        var unlocked = saved.RootElement.GetProperty("achievements").EnumerateObject()
+            .Where(a => a.Value.GetProperty("unlocked").GetBoolean()).Select(a => a.Name);
+        Assert.Equal(achievement == null ? [] : [achievement], unlocked);
     }
 
     [Fact]
