@@ -163,6 +163,21 @@ public class ServerLinkTests
         Assert.DoesNotContain(Token, rig.Errors.ToString());
     }
 
+    [Theory]
+    [InlineData("<html>")]
+    [InlineData("""{"id": "../../admin", "token": "t"}""")]
+    [InlineData("""{"id": "0123", "token": "bad token\r\nX-Other: 1"}""")]
+    [InlineData("""{"id": "0123"}""")]
+    public void A_strange_answer_to_the_registration_registers_nothing_and_is_tried_again(string answer)
+    {
+        using var rig = new Rig("""{"signedIn": true, "player": "Mia"}""", _ => ScriptedServer.Ok(201, answer));
+        rig.Host.RunSeconds(10);
+        Assert.False(rig.Saved.TryGetProperty("token", out _));
+        Assert.False(rig.Saved.TryGetProperty("playerId", out _));
+        Assert.All(rig.Take(), r => Assert.Equal("""POST /players {"name":"Mia"}""", r));
+        Assert.Single(rig.Lines, l => l.Contains("cannot reach the game-services server") && l.Contains("registering the player"));
+    }
+
     [Fact]
     public void The_leaderboard_page_shows_the_servers_top_with_the_players_row_marked_or_says_it_cannot_reach_it()
     {
