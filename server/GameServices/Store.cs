@@ -206,32 +206,42 @@ public sealed class Store : IAsyncDisposable
         (string, object)[] args = [("board", board), ("period", name), ("start", start), ("player", player), ("score", score), ("time", time), ("n", around)];
         const string Better = "(s.score > @score OR (s.score = @score AND (s.time < @time OR (s.time = @time AND s.player < @player))))";
         const string Where = "s.board = @board AND s.period = @period AND s.period_start = @start";
-        long rank = 1 + Convert.ToInt64(await Scalar(c, null, $"SELECT COUNT(*) FROM scores s WHERE {Where} AND {Better}", cancel, args),
-            System.Globalization.CultureInfo.InvariantCulture);
-        var above = await Rows(c, $"""
-            SELECT p.name, s.score, s.time FROM scores s JOIN players p ON p.id = s.player WHERE {Where} AND {Better}
-            ORDER BY s.score ASC, s.time DESC, s.player DESC LIMIT @n
-            """, args, cancel);
-        var below = await Rows(c, $"""
-            SELECT p.name, s.score, s.time FROM scores s JOIN players p ON p.id = s.player WHERE {Where} AND NOT {Better} AND s.player <> @player
-            ORDER BY s.score DESC, s.time ASC, s.player ASC LIMIT @n
-            """, args, cancel);
+        // The rank (the rows above the player's, counted) and the neighbours on either side, in one round trip.
+        await using var all = Command(c, null, $"""
+            SELECT 'r', '', '', COUNT(*), 0 FROM scores s WHERE {Where} AND {Better}
+            UNION ALL
+            SELECT 'a', name, player, score, time FROM (
+                SELECT p.name, s.player, s.score, s.time FROM scores s JOIN players p ON p.id = s.player WHERE {Where} AND {Better}
+                ORDER BY s.score ASC, s.time DESC, s.player DESC LIMIT @n) AS above
+            UNION ALL
+            SELECT 'b', name, player, score, time FROM (
+                SELECT p.name, s.player, s.score, s.time FROM scores s JOIN players p ON p.id = s.player WHERE {Where} AND NOT {Better} AND s.player <> @player
+                ORDER BY s.score DESC, s.time ASC, s.player ASC LIMIT @n) AS below
+            """, args);
+        long rank = 1;
+        var above = new List<(Entry Row, string Player)>();
+        var below = new List<(Entry Row, string Player)>();
+        await using (var r = await all.ExecuteReaderAsync(cancel))
+            while (await r.ReadAsync(cancel))
+            {
+                var kind = r.GetString(0);
+                if (kind == "r") { rank = 1 + r.GetInt64(3); continue; }
+                var row = (new Entry(0, r.GetString(1), r.GetInt64(3), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))), r.GetString(2));
+                (kind == "a" ? above : below).Add(row);
+            }
+        // Best first, as the board ranks them.
+        Comparison<(Entry Row, string Player)> order = (x, y) =>
+            y.Row.Score != x.Row.Score ? y.Row.Score.CompareTo(x.Row.Score)
+            : x.Row.Time != y.Row.Time ? x.Row.Time.CompareTo(y.Row.Time)
+            : string.CompareOrdinal(x.Player, y.Player);
+        above.Sort(order);
+        below.Sort(order);
         var own = new Entry(rank, playerName, score, DateTimeOffset.FromUnixTimeMilliseconds(time));
         var list = new List<Entry>();
-        for (int i = above.Count - 1; i >= 0; i--) list.Add(above[i] with { Rank = rank - 1 - i });
+        for (int i = 0; i < above.Count; i++) list.Add(above[i].Row with { Rank = rank - above.Count + i });
         list.Add(own);
-        for (int i = 0; i < below.Count; i++) list.Add(below[i] with { Rank = rank + 1 + i });
+        for (int i = 0; i < below.Count; i++) list.Add(below[i].Row with { Rank = rank + 1 + i });
         return (own, list);
-    }
-
-    static async Task<List<Entry>> Rows(DbConnection c, string sql, (string, object)[] args, CancellationToken cancel)
-    {
-        await using var cmd = Command(c, null, sql, args);
-        await using var r = await cmd.ExecuteReaderAsync(cancel);
-        var list = new List<Entry>();
-        while (await r.ReadAsync(cancel))
-            list.Add(new Entry(0, r.GetString(0), r.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2))));
-        return list;
     }
 
     // ---- achievements ----

@@ -55,8 +55,8 @@ public class ServerTests
         var page = await rig.Board(Board, "all", $"&limit=1&player={cy.Id}&around=1");
         Assert.Equal((3L, "Cy", 500L), ServerRig.Rows(System.Text.Json.JsonDocument.Parse($"[{page.GetProperty("me").GetRawText()}]").RootElement)[0]);
         Assert.Equal([(2, "Ann", 500), (3, "Cy", 500)], ServerRig.Rows(page.GetProperty("around")));
-        var second = await rig.Board(Board, "all", $"&player={ann.Id}&around=5");
-        Assert.Equal(allTime, ServerRig.Rows(second.GetProperty("around")));
+        foreach (var p in new[] { ann, bo, cy })
+            Assert.Equal(allTime, ServerRig.Rows((await rig.Board(Board, "all", $"&player={p.Id}&around=5")).GetProperty("around")));
         Assert.Equal(System.Text.Json.JsonValueKind.Null, (await rig.Board(Board, "daily", $"&player={ann.Id}")).GetProperty("me").ValueKind);
     }
 
