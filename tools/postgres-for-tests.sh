@@ -38,7 +38,8 @@ if [ "$(id -u)" = 0 ]; then
   chown "$user" "$dir"
   run=(runuser -u "$user" --)
 fi
-port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
+port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])' 2>/dev/null \
+  || echo $((20000 + RANDOM % 40000)))
 if ! "${run[@]}" "$bin/initdb" -D "$dir/data" -U glimmora --auth=trust -E UTF8 --no-locale >"$dir/initdb.log" 2>&1; then
   echo "postgres-for-tests: initdb failed: $(tail -1 "$dir/initdb.log")" >&2
   rm -rf "$dir"; exit 1

@@ -206,22 +206,29 @@ public sealed class Store : IAsyncDisposable
         (string, object)[] args = [("board", board), ("period", name), ("start", start), ("player", player), ("score", score), ("time", time), ("n", around)];
         const string Better = "(s.score > @score OR (s.score = @score AND (s.time < @time OR (s.time = @time AND s.player < @player))))";
         const string Where = "s.board = @board AND s.period = @period AND s.period_start = @start";
-        // The rank (the rows above the player's, counted) and the neighbours on either side, in one round trip.
-        await using var all = Command(c, null, $"""
-            SELECT 'r', '', '', COUNT(*), 0 FROM scores s WHERE {Where} AND {Better}
-            UNION ALL
+        // The rank (the rows above the player's, counted) and the neighbours on either side. PostgreSQL takes
+        // them in one round trip; SQLite, in this process, plans each part better alone.
+        string[] parts =
+        [
+            $"SELECT 'r', '', '', COUNT(*), 0 FROM scores s WHERE {Where} AND {Better}",
+            $"""
             SELECT 'a', name, player, score, time FROM (
                 SELECT p.name, s.player, s.score, s.time FROM scores s JOIN players p ON p.id = s.player WHERE {Where} AND {Better}
                 ORDER BY s.score ASC, s.time DESC, s.player DESC LIMIT @n) AS above
-            UNION ALL
+            """,
+            $"""
             SELECT 'b', name, player, score, time FROM (
                 SELECT p.name, s.player, s.score, s.time FROM scores s JOIN players p ON p.id = s.player WHERE {Where} AND NOT {Better} AND s.player <> @player
                 ORDER BY s.score DESC, s.time ASC, s.player ASC LIMIT @n) AS below
-            """, args);
+            """,
+        ];
         long rank = 1;
         var above = new List<(Entry Row, string Player)>();
         var below = new List<(Entry Row, string Player)>();
-        await using (var r = await all.ExecuteReaderAsync(cancel))
+        foreach (var sql in IsPostgres ? [string.Join("\nUNION ALL\n", parts)] : parts)
+        {
+            await using var cmd = Command(c, null, sql, args);
+            await using var r = await cmd.ExecuteReaderAsync(cancel);
             while (await r.ReadAsync(cancel))
             {
                 var kind = r.GetString(0);
@@ -229,6 +236,7 @@ public sealed class Store : IAsyncDisposable
                 var row = (new Entry(0, r.GetString(1), r.GetInt64(3), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))), r.GetString(2));
                 (kind == "a" ? above : below).Add(row);
             }
+        }
         // Best first, as the board ranks them.
         Comparison<(Entry Row, string Player)> order = (x, y) =>
             y.Row.Score != x.Row.Score ? y.Row.Score.CompareTo(x.Row.Score)
