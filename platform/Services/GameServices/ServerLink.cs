@@ -64,7 +64,9 @@ public sealed class ServerLink
         if (!_record.SignedIn || _runtime.Clock.Time < _nextTry) return;
         if (_record.Token == null || _record.PlayerId == null) Register();
         else if (_record.UnsentAchievements.Count > 0) SendAchievement(_record.UnsentAchievements[0]);
-        else if (_record.UnsentScores.FirstOrDefault(b => b.Value.Count > 0) is { Key: not null } board) SendScore(board.Key, board.Value[0]);
+        // Nothing waiting is the common case: found out without allocating.
+        else if (_record.UnsentScores.Count > 0 && _record.UnsentScores.FirstOrDefault(b => b.Value.Count > 0) is { Key: not null } board)
+            SendScore(board.Key, board.Value[0]);
     }
 
     /// <summary>The top of a period with the player's own row and neighbours, as the leaderboard page shows it.</summary>
