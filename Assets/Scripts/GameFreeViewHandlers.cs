@@ -79,9 +79,8 @@ public partial class Game
         record.credits?.SetNumberWithAnimation(_credit, null, () => PlaySound(creditSound, 1, 0));
         SecurityPlayerPrefs.SetLong("Credit", _credit);
 
-        // Whole seconds of local wall-clock time, so that the reminder falls on the bonus's local time.
-        var localNext = TimeZoneInfo.ConvertTimeFromUtc(next, Runtime.TimeProvider.LocalTimeZone);
-        long delay = (long)(localNext - Runtime.LocalNow).TotalSeconds;
+        // The reminder fires at the moment the bonus is ready, whatever the clocks do in between.
+        long delay = (long)(next - Runtime.UtcNow).TotalSeconds;
         if (hourly) SendNotification(101, delay, "💎Free Credits🎁 are now available!", "💎Tap to Play!");
         else SendNotification(102, delay, string.Format("💎{0} Bonus Credits🎁 are now available!", DAILY_REWARD), "💎Tap to Play!");
 

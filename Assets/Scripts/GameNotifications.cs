@@ -66,10 +66,14 @@ public partial class Game
         while (request.Status == PermissionStatus.RequestPending) yield return null;
     }
 
-    /// <summary>Schedules the whole table: the dated greetings, the reminders, and the bonus reminders while a bonus is not ready.</summary>
+    /// <summary>
+    /// Schedules the whole table: the dated greetings (the listed ones, then those made by rule for the
+    /// years around this one), the reminders, and the bonus reminders while a bonus is not ready.
+    /// </summary>
     public void SendNotifications()
     {
         foreach (var (id, date, title, body) in DATE_NOTIFICATIONS) SendNotification(id, date, title, body);
+        foreach (var (id, date, title, body) in DatedGreetings.RowsAround(Runtime.LocalNow.Year)) SendNotification(id, date, title, body);
         foreach (var (id, seconds, title, body) in DELAY_NOTIFICATIONS) SendNotification(id, seconds, title, body);
         var now = Runtime.UtcNow;
         if (!isHourly)
@@ -94,9 +98,10 @@ public partial class Game
         var status = notifications.GetStatus(id);
         if (status == NotificationStatus.Delivered)
         {
-            // Today's greeting, once shown, stays shown: cancelling it and scheduling it again at a
-            // time of today already past would show it again at every pause.
-            if (day == now.Date) return;
+            // A greeting shown today stays shown: cancelling it and scheduling it again at a time of
+            // today already past would show it again at every pause. One shown on another day (last
+            // year's) makes way for the next.
+            if (notifications.GetFireTime(id)?.Date == now.Date) return;
             notifications.Cancel(id);
         }
         var fire = day.AddHours(Runtime.Random.Next(12, 21)).AddMinutes(Runtime.Random.Next(0, 60));
@@ -108,21 +113,31 @@ public partial class Game
         PostNotification(id, fire, title, message, status);
     }
 
-    /// <summary>Schedules a reminder <paramref name="delaySecond"/> seconds from now; nothing for a delay below 1.</summary>
+    /// <summary>
+    /// Schedules a reminder <paramref name="delaySecond"/> seconds from now; nothing for a delay below 1.
+    /// It fires at that moment: its wall-clock time is the local time of that moment, which differs from
+    /// the local time now plus the delay when the clocks change in between.
+    /// </summary>
     public void SendNotification(int id, long delaySecond, string title, string message)
     {
         if (delaySecond < 1 || notifications == null) return;
-        var now = Runtime.LocalNow;
-        if (delaySecond > (DateTime.MaxValue - now).TotalSeconds - 1) return; // a stored time beyond the calendar
+        var now = Runtime.UtcNow;
+        if (delaySecond > (DateTime.MaxValue - now).TotalSeconds - TimeSpan.FromDays(2).TotalSeconds) return; // a stored time beyond the calendar
         var status = notifications.GetStatus(id);
         if (status == NotificationStatus.Delivered) notifications.Cancel(id);
-        PostNotification(id, now.AddSeconds(delaySecond), title, message, status);
+        var at = DateTime.SpecifyKind(now.AddSeconds(delaySecond), DateTimeKind.Utc);
+        var local = TimeZoneInfo.ConvertTimeFromUtc(at, Runtime.TimeProvider.LocalTimeZone);
+        PostNotification(id, local, title, message, status, at);
     }
 
     /// <summary>Replaces the notification scheduled under <paramref name="id"/>, or schedules it under that id.</summary>
-    void PostNotification(int id, DateTime fireTime, string title, string message, NotificationStatus status)
+    void PostNotification(int id, DateTime fireTime, string title, string message, NotificationStatus status, DateTime? fireTimeUtc = null)
     {
-        var n = new LocalNotification { Title = title, Text = message, SmallIcon = "icon_0", LargeIcon = "icon_1", FireTime = fireTime };
+        var n = new LocalNotification
+        {
+            Title = title, Text = message, SmallIcon = "icon_0", LargeIcon = "icon_1",
+            FireTime = DateTime.SpecifyKind(fireTime, DateTimeKind.Unspecified), FireTimeUtc = fireTimeUtc,
+        };
         if (status == NotificationStatus.Scheduled) notifications!.Replace(id, n, CHANNEL_ID);
         else notifications!.Schedule(n, CHANNEL_ID, id);
     }

@@ -85,7 +85,25 @@ public partial class Game
             return;
         }
 
-        // The reels of that spin would have stopped here; settle it as the settlement does.
+        SettlePaidSpin(bet, positions, win, winType);
+        Runtime.Log.LogError($"glimmora: a spin cut short at the last run was settled: bet {bet}, win {win}, credits now {_credit}");
+    }
+
+    /// <summary>
+    /// The game is closing: a spin whose reels still turn is settled now, as the next start would settle
+    /// it, so that its win is paid and its line written before the player leaves.
+    /// </summary>
+    public override void OnAppQuit()
+    {
+        var text = SecurityPlayerPrefs.GetString(SPIN_KEY, "");
+        if (!text.StartsWith(PAID + "|", StringComparison.Ordinal)) return;
+        if (TryReadPaidSpin(text, out int bet, out var positions, out int win, out int winType))
+            SettlePaidSpin(bet, positions, win, winType);
+    }
+
+    /// <summary>Settles a paid spin from its stored outcome and reports its win: the reels of that spin would have stopped here.</summary>
+    void SettlePaidSpin(int bet, int[] positions, int win, int winType)
+    {
         _bet = bet;
         for (int i = 0; i < REEL_COUNT; i++)
         {
@@ -105,7 +123,6 @@ public partial class Game
         SecurityPlayerPrefs.Save();
         WriteSettledLine(settled, checkHistory: false);
         if (win >= 1) ReportRecoveredWin(AddCredits(total, win), winType);
-        Runtime.Log.LogError($"glimmora: a spin cut short at the last run was settled: bet {bet}, win {win}, credits now {_credit}");
     }
 
     void Drop(string text)

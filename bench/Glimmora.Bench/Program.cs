@@ -54,7 +54,7 @@ if (!windowOnly && !serversOnly)
         .WithArtifactsPath(artifacts);
 
     Console.WriteLine($"BenchmarkDotNet runs (its full log: {log})");
-    var types = simulatorOnly ? [typeof(SpinBenchmarks)] : new[] { typeof(SpinBenchmarks), typeof(FrameBenchmarks), typeof(StoreBenchmarks) };
+    var types = simulatorOnly ? [typeof(SpinBenchmarks)] : new[] { typeof(SpinBenchmarks), typeof(FrameBenchmarks), typeof(StoreBenchmarks), typeof(DeliveryBenchmarks) };
     var summaries = types.Select(t => BenchmarkRunner.Run(t, config)).ToArray();
     foreach (var s in summaries) MarkdownExporter.Console.ExportToLog(s, ConsoleLogger.Default);
 
@@ -92,6 +92,8 @@ if (!windowOnly && !serversOnly)
             Ratio(Ns("SecureWriteAndRead"), Ns("PlainWriteAndRead"))));
         rows.Add(("key derivation (once a process)", Time(Ns("KeyDerivation")), Time(Ns("Pbkdf2Alone")) + " (its PBKDF2 calls)",
             Ratio(Ns("KeyDerivation"), Ns("Pbkdf2Alone"))));
+        rows.Add(($"timer run of {DeliveryBenchmarks.Due} due, a notification, each written as delivered", Time(Ns("TimerRunWritingEachDelivery")),
+            Time(Ns("TimerRunWritingOnce")) + " (the file written once)", Ratio(Ns("TimerRunWritingEachDelivery"), Ns("TimerRunWritingOnce"))));
     }
 }
 

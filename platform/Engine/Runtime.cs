@@ -233,13 +233,26 @@ public sealed class Runtime
         }
     }
 
-    /// <summary>Ends the run: the store writes what changed.</summary>
+    /// <summary>
+    /// Ends the run as leaving the app does: the components hear that it quits (once), then that it is
+    /// paused, unless it already is; then the store and the stand-ins write what changed.
+    /// </summary>
     public void Shutdown()
     {
         MakeCurrent();
+        if (!HasQuit)
+        {
+            HasQuit = true;
+            foreach (var c in _components.ToArray())
+                if (c.Started && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) c.OnAppQuit();
+        }
+        SetPaused(true);
         Prefs.Save();
         SaveOthers();
     }
+
+    /// <summary>True once <see cref="Shutdown"/> has told the components that the run ends.</summary>
+    public bool HasQuit { get; private set; }
 
     /// <summary>Destroys the object and its subtree at the end of this frame.</summary>
     public void Destroy(GameObject? o)

@@ -127,9 +127,11 @@ public sealed class AdWindowTests : IDisposable
         var shot = Raylib.LoadImage(Path.Combine(_dir, "privacy.png"));
         try
         {
-            // Nothing dims the machine: the middle reel's ivory window shows, and the banner's gold rule.
-            var reel = Raylib.GetImageColor(shot, 320, 600);
-            Assert.True(reel is { R: > 180, G: > 180, B: > 160 }, $"reel {reel.R},{reel.G},{reel.B}");
+            // Nothing dims the machine: the middle reel's ivory window shows between its symbols (wherever
+            // the spin left them), and the banner's gold rule.
+            var column = Enumerable.Range(0, 27).Select(i => Raylib.GetImageColor(shot, 320, 540 + 10 * i)).ToArray();
+            Assert.True(column.Any(c => c is { R: > 180, G: > 180, B: > 160 }),
+                "reel " + string.Join(" ", column.Select(c => $"{c.R},{c.G},{c.B}")));
             Assert.True(GoldRule(shot, 320), "no banner");
         }
         finally { Raylib.UnloadImage(shot); }

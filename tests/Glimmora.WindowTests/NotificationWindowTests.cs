@@ -7,7 +7,7 @@ namespace Glimmora.WindowTests;
 
 /// <summary>
 /// Delivery to a real notification server: a private session bus with dunst on it, watched by
-/// dbus-monitor, and the game in its window under Xvfb.
+/// dbus-monitor, and the game in its window under Xvfb, or its timer run under a clock set by faketime.
 /// </summary>
 public sealed class NotificationWindowTests : IDisposable
 {
@@ -27,11 +27,12 @@ public sealed class NotificationWindowTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    Process Start(string file, IEnumerable<string> args, bool captureOut = false)
+    Process Start(string file, IEnumerable<string> args, bool captureOut = false, Action<ProcessStartInfo>? env = null)
     {
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (_bus.Length > 0) psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = _bus;
+        env?.Invoke(psi);
         var p = Process.Start(psi)!;
         _started.Add(p);
         if (captureOut) p.OutputDataReceived += (_, e) => { lock (_monitor) _monitor.AppendLine(e.Data); };
@@ -147,5 +148,107 @@ public sealed class NotificationWindowTests : IDisposable
         Assert.Equal(0, again.ExitCode);
         Thread.Sleep(300);
         Assert.Single(Monitored().Split("GLIMMORA timer delivery").Skip(1));
+    }
+
+    /// <summary>Runs the game's executable under faketime from <paramref name="utc"/> in the zone <paramref name="zone"/>, and waits for it.</summary>
+    int RunAt(DateTimeOffset utc, string zone, params string[] args)
+    {
+        var run = Start("faketime", new[] { utc.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC", GameWindow.Executable }.Concat(args),
+            env: psi => psi.Environment["TZ"] = zone);
+        Assert.True(run.WaitForExit(60_000), "the run under faketime did not end");
+        run.WaitForExit();
+        return run.ExitCode;
+    }
+
+    static Dictionary<int, int> Statuses(string data)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "notifications.json")));
+        return doc.RootElement.GetProperty("notifications").EnumerateArray()
+            .ToDictionary(n => n.GetProperty("id").GetInt32(), n => n.GetProperty("status").GetInt32());
+    }
+
+    int Count(string text) => Monitored().Split(text).Length - 1;
+
+    /// <summary>
+    /// The day of a holiday: the game was played some days before; the timer run on the evening of the
+    /// day shows the greeting, and a second run that evening shows nothing more.
+    /// </summary>
+    [Theory]
+    [InlineData("America/New_York", "2027-11-20T15:00:00Z", "2027-11-26T02:30:00Z", 2705, "Happy Thanksgiving")]     // 25 November 2027, 21:30
+    [InlineData("Asia/Tokyo", "2030-01-20T03:00:00Z", "2030-02-03T12:30:00Z", 3001, "Happy Lunar New Year")]         // 3 February 2030, 21:30
+    [InlineData("Europe/Berlin", "2027-12-01T10:00:00Z", "2027-12-24T20:30:00Z", 1006, "We hope your Christmas")]     // 24 December 2027, 21:30
+    public void A_timer_run_on_the_evening_of_a_holiday_shows_its_greeting_once(string zone, string played, string evening, int id, string title)
+    {
+        StartDesktop();
+        var data = Path.Combine(_dir, "holiday");
+        WithPermission(data);
+        Assert.Equal(0, RunAt(DateTimeOffset.Parse(played, CultureInfo.InvariantCulture), zone, "--headless", "--seconds", "0.2", "--data-dir", data));
+        Assert.Equal(1, Statuses(data)[id]);
+
+        var at = DateTimeOffset.Parse(evening, CultureInfo.InvariantCulture);
+        Assert.Equal(0, RunAt(at, zone, "--deliver-notifications", "--data-dir", data));
+        Assert.True(WaitFor(() => Count(title) == 1, 5_000), "no greeting reached the bus: " + Monitored());
+        Assert.Equal(2, Statuses(data)[id]);
+        Assert.Equal(0, RunAt(at.AddMinutes(15), zone, "--deliver-notifications", "--data-dir", data));
+        Thread.Sleep(300);
+        Assert.Equal(1, Count(title));
+    }
+
+    /// <summary>
+    /// The day the clocks change: a game started half an hour before has its daily bonus ready an hour
+    /// after its start (so half an hour after the change); the timer runs at a quarter past and at a
+    /// quarter to the next hour show the reminder at the second run, once.
+    /// </summary>
+    [Theory]
+    [InlineData("Europe/Berlin", "2027-03-28T01:00:00Z")]
+    [InlineData("Europe/Berlin", "2026-10-25T01:00:00Z")]
+    [InlineData("America/New_York", "2027-03-14T07:00:00Z")]
+    [InlineData("America/New_York", "2026-11-01T06:00:00Z")]
+    public void A_timer_run_on_the_day_the_clocks_change_shows_a_reminder_at_its_moment_once(string zone, string change)
+    {
+        StartDesktop();
+        var data = Path.Combine(_dir, "change");
+        WithPermission(data);
+        var at = DateTimeOffset.Parse(change, CultureInfo.InvariantCulture);
+        Assert.Equal(0, RunAt(at.AddMinutes(-30), zone, "--headless", "--seconds", "0.2", "--data-dir", data));
+        Assert.Equal(1, Statuses(data)[102]);
+
+        Assert.Equal(0, RunAt(at.AddMinutes(15), zone, "--deliver-notifications", "--data-dir", data));
+        Assert.True(WaitFor(() => Count("Hourly Free Credits") == 1, 5_000), "the hourly reminder, due before, did not reach the bus: " + Monitored());
+        Assert.Equal(1, Statuses(data)[102]);
+        Assert.Equal(0, Count("Daily Free Credits"));
+
+        Assert.Equal(0, RunAt(at.AddMinutes(45), zone, "--deliver-notifications", "--data-dir", data));
+        Assert.True(WaitFor(() => Count("Daily Free Credits") == 1, 5_000), "no daily reminder reached the bus: " + Monitored());
+        Assert.Equal(2, Statuses(data)[102]);
+        Assert.Equal(0, RunAt(at.AddMinutes(50), zone, "--deliver-notifications", "--data-dir", data));
+        Thread.Sleep(300);
+        Assert.Equal((1, 1), (Count("Hourly Free Credits"), Count("Daily Free Credits")));
+    }
+
+    [Fact]
+    public void A_title_with_a_nul_reaches_the_desktop_without_it_and_holds_back_no_other()
+    {
+        StartDesktop();
+        var data = Path.Combine(_dir, "nul");
+        Directory.CreateDirectory(data);
+        var due = DateTime.Now.AddMinutes(-5).ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture);
+        string Row(int id, string title) =>
+            $$"""{"id": {{id}}, "channel": "default_channel", "fireTime": "{{due}}", "title": "{{title}}", "text": "t", "smallIcon": "icon_0", "largeIcon": "icon_1", "status": 1}""";
+        File.WriteAllText(Path.Combine(data, "notifications.json"),
+            $$"""{"permission": 1, "notifications": [{{Row(1, "GLIMMORA one")}}, {{Row(2, @"GLIMMORA\u0000 two")}}, {{Row(3, "GLIMMORA three")}}]}""");
+        var run = Start(GameWindow.Executable, ["--deliver-notifications", "--data-dir", data]);
+        Assert.True(run.WaitForExit(30_000), "the timer run did not end");
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(WaitFor(() => Count("GLIMMORA three") == 1, 5_000), "the notification after the bad one did not reach the bus: " + Monitored());
+        Assert.Equal(1, Count("GLIMMORA two"));
+        Assert.All(Statuses(data).Values, s => Assert.Equal(2, s));
+    }
+
+    /// <summary>A data folder whose player has allowed notifications.</summary>
+    static void WithPermission(string data)
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "notifications.json"), """{"permission": 1}""");
     }
 }

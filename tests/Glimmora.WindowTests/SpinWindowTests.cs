@@ -56,6 +56,35 @@ public sealed class SpinWindowTests : IDisposable
         Assert.True(CreditDigitsDiffer(shot, idleShot), "the credits display did not change");
     }
 
+    [Fact]
+    public void Closing_the_window_while_the_reels_turn_settles_the_spin_then_leaves_as_a_pause_does()
+    {
+        GameWindow.RequireDisplay();
+        var data = Path.Combine(_dir, "close");
+        DateTime closed;
+        using (var game = StartGame(data, 60, Path.Combine(_dir, "close.png")))
+        {
+            game.Click(540, 976); // SPIN
+            Thread.Sleep(300);    // the reels turn for some seconds
+            closed = DateTime.UtcNow;
+            WindowClose.Send(game.Window);
+            Assert.Equal(0, game.Ended(15_000, "the closed game"));
+        }
+
+        var (played, credit, history) = Saved(data);
+        Assert.Equal(1, played);
+        var line = Assert.Single(history);
+        Assert.Contains($"\"credit\":{credit}", line.Replace(" ", ""));
+        Assert.Equal("", WindowData.Stored(data, () => SecurityPlayerPrefs.GetString("Spin", "")));
+
+        // The pause on leaving counted the come-back reminder from the close.
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "notifications.json")));
+        var reminder = doc.RootElement.GetProperty("notifications").EnumerateArray().Single(n => n.GetProperty("id").GetInt32() == 203);
+        var at = DateTime.Parse(reminder.GetProperty("fireTimeUtc").GetString()!, System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.AdjustToUniversal);
+        Assert.InRange(at - closed, TimeSpan.FromDays(3) - TimeSpan.FromSeconds(2), TimeSpan.FromDays(3) + TimeSpan.FromSeconds(10));
+    }
+
     /// <summary>
     /// Whether the lit digits of the credits window differ between two screenshots. The window stands at
     /// (-150, -314.5) in layout units, 253 x 55: pixels 60 to 290 across and 860 to 905 down.

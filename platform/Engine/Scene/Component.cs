@@ -6,7 +6,8 @@ namespace Glimmora.Engine;
 /// Behaviour attached to a scene object. The runtime calls the hooks at fixed moments of the frame:
 /// <see cref="OnCreate"/> when added, <see cref="OnStart"/> before the first tick, then
 /// <see cref="OnFixedTick"/> and <see cref="OnFrame"/> every tick, <see cref="OnAppPause"/> when the app
-/// loses or regains the foreground, and <see cref="OnDestroyed"/> when the object goes.
+/// loses or regains the foreground, <see cref="OnAppQuit"/> once when the run ends (before its last
+/// pause), and <see cref="OnDestroyed"/> when the object goes.
 /// Components of inactive objects are not ticked.
 /// </summary>
 public abstract class Component
@@ -29,6 +30,8 @@ public abstract class Component
     public virtual void OnFrame() { }
     public virtual void OnFixedTick() { }
     public virtual void OnAppPause(bool paused) { }
+    /// <summary>The run is ending: called once, before the pause that leaving is and the last save.</summary>
+    public virtual void OnAppQuit() { }
     public virtual void OnDestroyed() { }
 
     /// <summary>

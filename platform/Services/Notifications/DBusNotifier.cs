@@ -41,6 +41,11 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
             await _connection.CallMethodAsync(Notify(_connection, notice, _markup.Value), static (m, _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
             return null;
         }
+        catch (DBusErrorReplyException e)
+        {
+            // The server answered, refusing this one: the connection serves the next.
+            return e.Message.Replace('\n', ' ').Replace('\r', ' ');
+        }
         catch (Exception e)
         {
             _connection?.Dispose();

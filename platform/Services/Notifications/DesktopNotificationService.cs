@@ -21,9 +21,10 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
     readonly NotificationState _state;
     string? _file;
     bool _dirty;
-    // Raised at every change of the notifications; the earliest fire time is worked out again after one.
+    // Raised at every change of the notifications; the earliest fire times are worked out again after one:
+    // of the entries due on the local clock, and of those due at a moment.
     int _version, _earliestVersion = -1;
-    DateTime _earliest;
+    DateTime _earliestLocal, _earliestUtc;
 
     PermissionRequest? _pending;
     PermissionStatus _answerBeforePrompt;
@@ -67,6 +68,8 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
 
     public NotificationStatus GetStatus(int id) => Find(id)?.Status ?? NotificationStatus.Unknown;
 
+    public DateTime? GetFireTime(int id) => Find(id)?.FireTime;
+
     public void Cancel(int id)
     {
         if (_state.Notifications.RemoveAll(n => n.Id == id) > 0) Changed();
@@ -78,9 +81,11 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
 
     void Put(int id, LocalNotification n, string channel)
     {
-        var time = n.FireTime;
-        time = new DateTime(time.Ticks - time.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified); // the file keeps whole seconds
-        var entry = new StoredNotification(id, channel, time, n.Title, n.Text, n.SmallIcon, n.LargeIcon, NotificationStatus.Scheduled);
+        // The file keeps whole seconds.
+        static long Whole(DateTime t) => t.Ticks - t.Ticks % TimeSpan.TicksPerSecond;
+        var time = new DateTime(Whole(n.FireTime), DateTimeKind.Unspecified);
+        DateTime? at = n.FireTimeUtc is { } u ? new DateTime(Whole(u), DateTimeKind.Utc) : null;
+        var entry = new StoredNotification(id, channel, time, n.Title, n.Text, n.SmallIcon, n.LargeIcon, NotificationStatus.Scheduled, at);
         int i = _state.Notifications.FindIndex(e => e.Id == id);
         if (i >= 0) _state.Notifications[i] = entry;
         else _state.Notifications.Add(entry);
@@ -143,19 +148,24 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
         if (_inFlight.Count > 0) Collect();
         if (_runtime.Clock.Time < _retryAt) return;
         var now = _runtime.LocalNow;
-        // Most frames nothing is due: the earliest fire time says so without a look at every entry.
+        var utcNow = _runtime.UtcNow;
+        // Most frames nothing is due: the earliest fire times say so without a look at every entry.
         if (_version != _earliestVersion)
         {
-            _earliest = DateTime.MaxValue;
+            _earliestLocal = _earliestUtc = DateTime.MaxValue;
             foreach (var n in _state.Notifications)
-                if (n.Status == NotificationStatus.Scheduled && n.FireTime < _earliest) _earliest = n.FireTime;
+            {
+                if (n.Status != NotificationStatus.Scheduled) continue;
+                if (n.FireTimeUtc is { } at) { if (at < _earliestUtc) _earliestUtc = at; }
+                else if (n.FireTime < _earliestLocal) _earliestLocal = n.FireTime;
+            }
             _earliestVersion = _version;
         }
-        if (_earliest > now) return;
+        if (_earliestLocal > now && _earliestUtc > utcNow) return;
         for (int i = 0; i < _state.Notifications.Count; i++)
         {
             var n = _state.Notifications[i];
-            if (n.Status != NotificationStatus.Scheduled || n.FireTime > now || InFlight(n)) continue;
+            if (n.Status != NotificationStatus.Scheduled || !n.IsDue(now, utcNow) || InFlight(n)) continue;
             switch (_state.Permission)
             {
                 case PermissionStatus.Allowed:
@@ -213,7 +223,7 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
             var file = Path.Combine(iconFolder, name + ".png");
             return File.Exists(file) ? Path.GetFullPath(file) : null;
         }
-        return new DesktopNotice(n.Id, n.Title, n.Text, Icon(n.SmallIcon), Icon(n.LargeIcon));
+        return new DesktopNotice(n.Id, NoticeText.Clean(n.Title), NoticeText.Clean(n.Text), Icon(n.SmallIcon), Icon(n.LargeIcon));
     }
 
     void Changed()
@@ -233,6 +243,9 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
     /// <summary>
     /// Delivers what is due in <paramref name="dataDir"/> with the game closed, as the system does for a
     /// sleeping app: 0 when nothing was left undelivered, 1 when the desktop refused or the file cannot be used.
+    /// Each delivery is written to the file as soon as the desktop has taken it, so a run cut short never
+    /// shows again what it showed. A notification the desktop refuses does not hold back the others; two
+    /// refused in a row, or a desktop that does not answer, end the run.
     /// </summary>
     public static int DeliverDue(string dataDir, string iconFolder, IDesktopNotifier notifier, DateTime localNow, DateTime utcNow, TextWriter errors, TimeSpan timeout)
     {
@@ -240,29 +253,36 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
         NotificationState state;
         try { state = NotificationFile.Load(file, utcNow, errors.WriteLine); }
         catch (NotificationFileException) { return 1; }
-        bool changed = false, failed = false;
+        bool dropped = false, failed = false;
+        int refusedInARow = 0;
+        string? lastFailure = null;
         foreach (var n in state.Notifications.ToArray())
         {
-            if (n.Status != NotificationStatus.Scheduled || n.FireTime > localNow) continue;
+            if (n.Status != NotificationStatus.Scheduled || !n.IsDue(localNow, utcNow)) continue;
             if (state.Permission is PermissionStatus.Denied or PermissionStatus.DeniedDontAskAgain or PermissionStatus.NotificationsBlockedForApp)
             {
                 state.Notifications.Remove(n);
-                changed = true;
+                dropped = true;
                 continue;
             }
             if (state.Permission != PermissionStatus.Allowed) continue;
             var task = notifier.ShowAsync(NoticeOf(n, iconFolder));
-            string? failure = task.Wait(timeout) ? task.Result : "the desktop's notification server did not answer";
+            bool answered = task.Wait(timeout);
+            string? failure = answered ? task.Result : "the desktop's notification server did not answer";
             if (failure != null)
             {
-                errors.WriteLine($"glimmora: notifications cannot be shown on this desktop: {failure}");
+                if (failure != lastFailure) errors.WriteLine($"glimmora: notifications cannot be shown on this desktop: {failure}");
+                lastFailure = failure;
                 failed = true;
-                break;
+                if (!answered || ++refusedInARow >= 2) break;
+                continue;
             }
+            refusedInARow = 0;
             MarkDelivered(state, n);
-            changed = true;
+            if (!NotificationFile.Save(file, state, errors.WriteLine)) return 1;
+            dropped = false; // written with it
         }
-        if (changed && !NotificationFile.Save(file, state, errors.WriteLine)) return 1;
+        if (dropped && !NotificationFile.Save(file, state, errors.WriteLine)) return 1;
         return failed ? 1 : 0;
     }
 }

@@ -5,6 +5,8 @@ public interface INotificationService
 {
     void RegisterChannel(NotificationChannel channel);
     NotificationStatus GetStatus(int id);
+    /// <summary>The local wall-clock fire time of the notification under <paramref name="id"/>, scheduled or delivered; null when there is none.</summary>
+    DateTime? GetFireTime(int id);
     /// <summary>Removes the notification under <paramref name="id"/>, scheduled or delivered.</summary>
     void Cancel(int id);
     /// <summary>Puts <paramref name="notification"/> in place of the one scheduled under <paramref name="id"/>.</summary>

@@ -11,6 +11,11 @@ public sealed record LocalNotification
     public string LargeIcon { get; init; } = "";
     /// <summary>Local wall-clock time, to the second.</summary>
     public DateTime FireTime { get; init; }
+    /// <summary>
+    /// The moment (UTC) of a reminder that fires a time after it was set, whatever the clocks or the zone
+    /// do meanwhile; null for one that fires at <see cref="FireTime"/> on the local clock (a greeting's day).
+    /// </summary>
+    public DateTime? FireTimeUtc { get; init; }
     public TimeSpan? RepeatInterval { get; init; }
     public string? Group { get; init; }
     public string? IntentData { get; init; }

@@ -4,7 +4,13 @@ using System.Text.Json;
 namespace Glimmora.Services;
 
 /// <summary>A notification as the file keeps it.</summary>
-public sealed record StoredNotification(int Id, string Channel, DateTime FireTime, string Title, string Text, string SmallIcon, string LargeIcon, NotificationStatus Status);
+/// <param name="FireTime">Local wall-clock time.</param>
+/// <param name="FireTimeUtc">The moment it fires, for a reminder set a time ahead; null fires at <paramref name="FireTime"/> on the local clock.</param>
+public sealed record StoredNotification(int Id, string Channel, DateTime FireTime, string Title, string Text, string SmallIcon, string LargeIcon, NotificationStatus Status, DateTime? FireTimeUtc = null)
+{
+    /// <summary>True when it is due: its moment has come, or, without one, its local wall-clock time.</summary>
+    public bool IsDue(DateTime localNow, DateTime utcNow) => FireTimeUtc is { } at ? at <= utcNow : FireTime <= localNow;
+}
 
 /// <summary>Everything the notification service keeps: the permission, the channels and the notifications by id.</summary>
 public sealed class NotificationState
@@ -17,7 +23,8 @@ public sealed class NotificationState
 /// <summary>
 /// "notifications.json": <c>{"permission": 0..5, "channels": [{"id", "name", "description", "importance"}],
 /// "notifications": [{"id", "channel", "fireTime", "title", "text", "smallIcon", "largeIcon", "status"}]}</c>,
-/// with the fire time as local wall-clock time in ISO 8601 without offset, to the second. Written
+/// with the fire time as local wall-clock time in ISO 8601 without offset, to the second, and for a
+/// reminder set a time ahead also "fireTimeUtc", its moment in UTC ("...Z"; files without it still read). Written
 /// atomically (a temporary file flushed to disk, then renamed over the old one). A file that cannot be
 /// read as this shape is moved aside, never deleted, and the service starts empty.
 /// </summary>
@@ -27,6 +34,7 @@ public static class NotificationFile
     const string TimeFormat = "yyyy'-'MM'-'dd'T'HH':'mm':'ss";
 
     public static string FormatTime(DateTime local) => local.ToString(TimeFormat, CultureInfo.InvariantCulture);
+    public static string FormatUtc(DateTime utc) => utc.ToString(TimeFormat, CultureInfo.InvariantCulture) + "Z";
 
     /// <summary>Reads <paramref name="file"/>; an absent file gives an empty state. Problems go to <paramref name="report"/>, one line each.</summary>
     public static NotificationState Load(string file, DateTime utcNow, Action<string> report)
@@ -80,8 +88,12 @@ public static class NotificationFile
                 int status = n.GetProperty("status").GetInt32();
                 if (status is not (1 or 2)) throw new FormatException($"status {status} is not 1 or 2");
                 var time = DateTime.ParseExact(Text(n, "fireTime"), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None);
+                DateTime? atUtc = null;
+                if (n.TryGetProperty("fireTimeUtc", out var u) && u.ValueKind != JsonValueKind.Null)
+                    atUtc = DateTime.ParseExact(u.GetString() ?? "", TimeFormat + "'Z'", CultureInfo.InvariantCulture,
+                        DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
                 var entry = new StoredNotification(n.GetProperty("id").GetInt32(), Text(n, "channel"), time,
-                    Text(n, "title"), Text(n, "text"), Text(n, "smallIcon"), Text(n, "largeIcon"), (NotificationStatus)status);
+                    Text(n, "title"), Text(n, "text"), Text(n, "smallIcon"), Text(n, "largeIcon"), (NotificationStatus)status, atUtc);
                 // One notification an id: a later entry of the same id stands in place of the earlier.
                 int at = state.Notifications.FindIndex(e => e.Id == entry.Id);
                 if (at >= 0) state.Notifications[at] = entry;
@@ -143,6 +155,7 @@ public static class NotificationFile
                 w.WriteNumber("id", n.Id);
                 w.WriteString("channel", n.Channel);
                 w.WriteString("fireTime", FormatTime(n.FireTime));
+                if (n.FireTimeUtc is { } at) w.WriteString("fireTimeUtc", FormatUtc(at));
                 w.WriteString("title", n.Title);
                 w.WriteString("text", n.Text);
                 w.WriteString("smallIcon", n.SmallIcon);

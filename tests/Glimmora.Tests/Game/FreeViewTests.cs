@@ -191,13 +191,13 @@ public class FreeViewTests
     }
 
     [Fact]
-    public void A_day_or_more_left_shows_only_the_hours_of_the_day()
+    public void A_day_or_more_left_shows_all_its_hours_in_the_hours_field()
     {
         using var rig = new MachineRig();
         // As after the clock was set back two hours since collecting: 1 day and 2 hours left.
         rig.Game.dailyDateTime = rig.Host.Runtime.UtcNow.AddHours(26);
         var panel = Open(rig);
-        Assert.Equal("01:59:59", LabelOf(panel, "DailyTimer").Text);
+        Assert.Equal("25:59:59", LabelOf(panel, "DailyTimer").Text);
         AssertRow(panel, "DailyTimer", "DailyLabel", due: false);
     }
 

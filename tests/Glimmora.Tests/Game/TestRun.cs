@@ -24,21 +24,37 @@ sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>Headless game runs on a data folder, at a fixed "now" and culture.</summary>
+/// <summary>Headless game runs on a data folder, at a fixed "now", culture and time zone (UTC unless told).</summary>
 static class TestRun
 {
     public static readonly DateTimeOffset Start = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
 
+    /// <summary>The zones the time tests run in: one with daylight saving, one west and one east of UTC.</summary>
+    public static readonly string[] Zones = ["Europe/Berlin", "America/New_York", "Asia/Tokyo"];
+
+    public static TimeZoneInfo Zone(string id) => TimeZoneInfo.FindSystemTimeZoneById(id);
+
+    /// <summary>The moment at which the wall clock of <paramref name="zone"/> shows <paramref name="local"/> (the first such, in a repeated hour).</summary>
+    public static DateTimeOffset At(TimeZoneInfo zone, DateTime local)
+    {
+        var offset = zone.IsAmbiguousTime(local) ? zone.GetAmbiguousTimeOffsets(local).Max() : zone.GetUtcOffset(local);
+        return new DateTimeOffset(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), offset);
+    }
+
+    /// <summary>The wall-clock time of <paramref name="zone"/> at <paramref name="moment"/>, to the second.</summary>
+    public static DateTime LocalOf(TimeZoneInfo zone, DateTimeOffset moment) =>
+        TimeZoneInfo.ConvertTimeFromUtc(moment.UtcDateTime, zone);
+
     public static HeadlessHost Host(string? dataDir, CultureInfo? culture = null, ScreenInfo? screen = null,
         TextWriter? errors = null, DateTimeOffset? utcNow = null, string? resourceRoot = null,
-        IWebTransport? web = null, string systemLanguage = "English") =>
+        IWebTransport? web = null, string systemLanguage = "English", TimeZoneInfo? zone = null) =>
         new(new HeadlessOptions
         {
             DataDir = dataDir,
             ResourceRoot = resourceRoot ?? DataFolder.Resources,
             Screen = screen ?? ScreenInfo.Full(640, 1136, 0),
             Culture = culture ?? CultureInfo.InvariantCulture,
-            LocalZone = TimeZoneInfo.Utc,
+            LocalZone = zone ?? TimeZoneInfo.Utc,
             UtcNow = utcNow ?? Start,
             Errors = errors,
             Web = web,

@@ -115,9 +115,13 @@ public class TimerTests
 
     [Theory]
     [InlineData(90.5, @"mm\:ss", "Next Ad in ", "Next Ad in 01:30")]
-    [InlineData(26 * 3600.0, @"hh\:mm\:ss", "", "02:00:00")]
+    [InlineData(26 * 3600.0, @"hh\:mm\:ss", "", "26:00:00")]
+    [InlineData(3 * 86400 + 5 * 3600 + 7 * 60 + 9.9, @"hh\:mm\:ss", "", "77:07:09")]
+    [InlineData(23 * 3600 + 59 * 60 + 59.9, @"hh\:mm\:ss", "", "23:59:59")]
     [InlineData(59.999, @"hh\:mm\:ss", "", "00:00:59")]
-    public void The_time_left_is_shown_without_days_or_fractions(double seconds, string format, string prefix, string shown)
+    [InlineData(3725.0, @"mm\:ss", "Next Ad in ", "Next Ad in 62:05")]
+    [InlineData(86400 + 61.0, @"mm\:ss", "", "1441:01")]
+    public void The_time_left_is_shown_whole_in_the_largest_field_and_without_fractions(double seconds, string format, string prefix, string shown)
     {
         using var rig = new CounterRig(Now);
         rig.Timer.SetTimer(rig.Host.Runtime.UtcNow.AddSeconds(seconds), rig.Label, null, prefix, format);

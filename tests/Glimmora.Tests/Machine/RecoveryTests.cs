@@ -115,6 +115,48 @@ public sealed class RecoveryTests : IDisposable
     }
 
     [Fact]
+    public void Closing_the_game_while_the_reels_run_settles_the_spin_and_reports_it_before_it_quits()
+    {
+        File.WriteAllText(_dir.File(GameServicesStandIn.FileName),
+            """{"signedIn": true, "player": "Mia", "leaderboards": {}, "achievements": {}}""");
+        var random = new ScriptedRandom(Sevens);
+        var first = Host(random);
+        var game = Launch(first);
+        first.RunSeconds(GameServicesStandIn.SignInSeconds + 0.1);
+        first.Click("Spin");
+        first.RunSeconds(0.5);
+        Assert.True(game.isSpinning);
+        random.Paused = true; // the pause on leaving draws the greetings' times
+        first.Shutdown();
+
+        int win = Pay([2, 2, 2], 1);
+        var line = Assert.Single(History);
+        Assert.Contains($"\"win\":{win},", line);
+        Assert.Contains($"\"credit\":{300 - 1 + win}", line);
+        Assert.Equal((300 - 1 + win, 1, (long)win, ""), Stored());
+        using (var saved = JsonDocument.Parse(File.ReadAllText(_dir.File(GameServicesStandIn.FileName))))
+        {
+            Assert.Equal(win, saved.RootElement.GetProperty("leaderboards").GetProperty(GPGSIds.leaderboard_total_wins)[0].GetProperty("score").GetInt64());
+            Assert.True(saved.RootElement.GetProperty("achievements").GetProperty(GPGSIds.achievement_triple_7).GetProperty("unlocked").GetBoolean());
+        }
+        using var second = Host();
+        Assert.Equal(300 - 1 + win, Launch(second)._credit);
+        Assert.Single(History);
+        Assert.DoesNotContain("cut short", _errors.ToString()); // nothing was left for the recovery
+    }
+
+    [Fact]
+    public void The_end_of_a_headless_run_in_the_middle_of_a_spin_settles_it()
+    {
+        Assert.Equal(0, Launcher.Run(["--headless", "--data-dir", _dir.Path, "--seconds", "1", "--autoplay", "5", "--seed", "3"], TextWriter.Null, _errors));
+        var (credit, plays, _, spin) = Stored();
+        Assert.Equal("", spin);
+        Assert.Equal(1, plays); // one second is less than a spin takes
+        var line = Assert.Single(History);
+        Assert.Contains($"\"credit\":{credit}", line);
+    }
+
+    [Fact]
     public void A_losing_spin_killed_on_sight_of_its_line_stays_lost()
     {
         var first = Host(new ScriptedRandom(SpinTests.NoWin));

@@ -47,6 +47,8 @@ sealed class MachineRig : IDisposable
 
     public void Dispose()
     {
+        // Closing is a pause, which draws the greetings' times again: those draws are not the script's.
+        Random.Paused = true;
         Host.Dispose();
         Dir.Dispose();
     }

@@ -65,24 +65,40 @@ public class ScheduleTests
         Assert.Equal(local.AddHours(1).AddSeconds(-1), Fire(102));
         Assert.Equal("⏰Daily Free Credits🎁 are ready!", rows[102].GetProperty("title").GetString());
 
-        // Nothing else: every one-off day lies before 2026.
-        Assert.Equal(greetings.Keys.Concat(Game.DELAY_NOTIFICATIONS.Select(d => d.id)).Append(101).Append(102).Order(), rows.Keys.Order());
+        // The holidays that move, made by their rule for this year (but the Lunar New Year of 17 February,
+        // past) and the next; nothing else, since every listed one-off day lies before 2026.
+        int[] moving = [2602, 2603, 2604, 2605, 2701, 2702, 2703, 2704, 2705];
+        Assert.Equal(greetings.Keys.Concat(moving).Concat(Game.DELAY_NOTIFICATIONS.Select(d => d.id)).Append(101).Append(102).Order(), rows.Keys.Order());
     }
 
-    public static TheoryData<DateTimeOffset, string, DateTime> YearlyRows => new()
+    /// <summary>The local time of the start, the row, and the day it goes to; in UTC and in each of the test zones.</summary>
+    public static TheoryData<string, DateTime, string, DateTime> YearlyRows
     {
-        { At(2026, 3, 1), "xxxx-02-14", new(2027, 2, 14) },
-        { At(2026, 2, 14, 22), "xxxx-02-14", new(2026, 2, 14) }, // the day itself, even after the drawn time
-        { At(2026, 12, 25), "xxxx-12-24", new(2027, 12, 24) },
-        { At(2026, 12, 23, 23, 59), "xxxx-12-24", new(2026, 12, 24) },
-        { At(2026, 1, 1, 0, 0), "xxxx-01-01", new(2026, 1, 1) },
-    };
+        get
+        {
+            var rows = new (DateTime now, string row, DateTime day)[]
+            {
+                (new(2026, 3, 1, 10, 0, 0), "xxxx-02-14", new(2027, 2, 14)),
+                (new(2026, 2, 14, 22, 0, 0), "xxxx-02-14", new(2026, 2, 14)), // the day itself, even after the drawn time
+                (new(2026, 12, 25, 10, 0, 0), "xxxx-12-24", new(2027, 12, 24)),
+                (new(2026, 12, 23, 23, 59, 0), "xxxx-12-24", new(2026, 12, 24)),
+                (new(2026, 1, 1, 0, 0, 0), "xxxx-01-01", new(2026, 1, 1)),
+                (new(2026, 3, 29, 1, 30, 0), "xxxx-03-17", new(2027, 3, 17)), // Berlin's clocks go forward at 2:00
+                (new(2026, 10, 25, 2, 30, 0), "xxxx-10-31", new(2026, 10, 31)), // and back at 3:00
+            };
+            var data = new TheoryData<string, DateTime, string, DateTime>();
+            foreach (var zone in TestRun.Zones.Prepend("UTC"))
+                foreach (var (now, row, day) in rows) data.Add(zone, now, row, day);
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(YearlyRows))]
-    public void A_yearly_greeting_goes_to_its_next_day_and_a_past_time_on_the_day_is_handed_over_unchanged(DateTimeOffset now, string row, DateTime day)
+    public void A_yearly_greeting_goes_to_its_next_day_and_a_past_time_on_the_day_is_handed_over_unchanged(string zoneId, DateTime localNow, string row, DateTime day)
     {
-        using var host = TestRun.Host(null, utcNow: now);
+        var zone = TestRun.Zone(zoneId);
+        using var host = TestRun.Host(null, utcNow: TestRun.At(zone, localNow), zone: zone);
         var game = TestRun.Launch(host);
         game.SendNotification(9001, row, "T", "B");
         var fire = Entry(game, 9001)!.FireTime;
