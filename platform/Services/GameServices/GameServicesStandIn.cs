@@ -61,6 +61,11 @@ public sealed class GameServicesStandIn : Component, IGameServices
         if (Server != null) Link = new ServerLink(Runtime, Server, Record, Save);
     }
 
+    /// <summary>Real time the end of a run may wait for the server to take what waits, seconds.</summary>
+    public const double QuitFlushSeconds = 2;
+
+    public override void OnAppQuit() => Link?.Flush(TimeSpan.FromSeconds(QuitFlushSeconds));
+
     public override void OnFrame()
     {
         Link?.Tick();

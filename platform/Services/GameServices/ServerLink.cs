@@ -69,6 +69,24 @@ public sealed class ServerLink
             SendScore(board.Key, board.Value[0]);
     }
 
+    /// <summary>
+    /// At the end of a run: sends what waits, one request after another, while the server takes them,
+    /// for at most <paramref name="budget"/> of real time (the game's clock no longer runs), so that the
+    /// last spins' scores are on the board when the game has closed. A server that fails now or was
+    /// failing already is not waited for: what waits stays in the file for the next run.
+    /// </summary>
+    public void Flush(TimeSpan budget)
+    {
+        long end = Environment.TickCount64 + (long)budget.TotalMilliseconds;
+        if (_failing) return;
+        _nextTry = 0;
+        while (!IsIdle && !_failing && Environment.TickCount64 < end)
+        {
+            Tick();
+            if (_inFlight is { IsDone: false }) Thread.Sleep(1);
+        }
+    }
+
     /// <summary>The top of a period with the player's own row and neighbours, as the leaderboard page shows it.</summary>
     public WebRequest ReadBoard(string leaderboardId, LeaderboardPeriod period)
     {

@@ -112,6 +112,28 @@ public class ServerLinkTests
         Assert.Empty(rig.Take());
     }
 
+    [Fact]
+    public void What_waits_goes_when_the_run_ends_unless_the_server_is_failing()
+    {
+        using (var rig = new Rig(Registered, _ => ScriptedServer.Ok()))
+        {
+            rig.Services.ReportScore(10, Board, _ => { });
+            rig.Services.ReportProgress(GPGSIds.achievement_triple_7, 100, _ => { });
+            rig.Host.Shutdown();
+            Assert.Equal(2, rig.Take().Length);
+            Assert.False(rig.Saved.TryGetProperty("unsentScores", out _));
+        }
+        using (var rig = new Rig(Registered))
+        {
+            rig.Services.ReportScore(10, Board, _ => { });
+            rig.Host.RunSeconds(0.1);
+            Assert.Single(rig.Take());
+            rig.Host.Shutdown();   // failing already: the end of the run does not wait for it
+            Assert.Empty(rig.Take());
+            Assert.True(rig.Saved.TryGetProperty("unsentScores", out _));
+        }
+    }
+
     [Theory]
     [InlineData(400, false, "refused sending a score (HTTP 400: Nope); dropped it")]
     [InlineData(413, false, "refused sending a score (HTTP 413: Nope); dropped it")]
