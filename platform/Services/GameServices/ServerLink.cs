@@ -26,7 +26,7 @@ public sealed class ServerLink
     WebRequest? _inFlight;
     Action<WebRequest>? _onDone;
     double _nextTry, _retry = FirstRetrySeconds;
-    bool _failing;
+    bool _failing, _reregistering;
 
     public ServerLink(Runtime runtime, string server, PlayerRecord record, Action save)
     {
@@ -158,15 +158,21 @@ public sealed class ServerLink
         {
             taken();
             _save();
+            _reregistering = false;
             Succeeded();
         }
-        else if (status == 401)
+        else if (status is 401 or 403)
         {
-            _runtime.Log.LogError($"glimmora: the game-services server does not know this player any more; registering \"{_record.Player}\" again");
+            // The server no longer takes this id and token (a new database, another server): register anew,
+            // after the usual pause, so a server that refuses every token is not asked in a loop.
+            if (!_reregistering)
+                _runtime.Log.LogError($"glimmora: the game-services server does not know this player any more; registering \"{_record.Player}\" again");
+            _reregistering = true;
             _record.PlayerId = null;
             _record.Token = null;
             _save();
-            Succeeded();
+            _nextTry = _runtime.Clock.Time + _retry;
+            _retry = Math.Min(MaxRetrySeconds, _retry * 2);
         }
         else if (status is >= 400 and < 500 and not (408 or 425 or 429))
         {
@@ -180,6 +186,7 @@ public sealed class ServerLink
 
     void Succeeded()
     {
+        if (_reregistering) return;
         if (_failing) _runtime.Log.LogError($"glimmora: the game-services server at {Server} answers again");
         _failing = false;
         _retry = FirstRetrySeconds;

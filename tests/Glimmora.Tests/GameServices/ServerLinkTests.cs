@@ -185,6 +185,19 @@ public class ServerLinkTests
         Assert.DoesNotContain(Token, rig.Errors.ToString());
     }
 
+    [Fact]
+    public void A_server_that_refuses_every_token_is_asked_ever_less_often_with_one_line()
+    {
+        using var rig = new Rig(Registered, m => m.BearerToken == null
+            ? ScriptedServer.Ok(201, $$"""{"id": "{{Id}}", "name": "Mia", "token": "{{Token}}"}""")
+            : ScriptedServer.Status(401));
+        rig.Services.ReportScore(10, Board, _ => { });
+        rig.Host.RunSeconds(60);
+        Assert.InRange(rig.Take().Length, 4, 16);
+        Assert.Single(rig.Lines, l => l.Contains("does not know this player"));
+        Assert.Equal(10, rig.Saved.GetProperty("unsentScores").GetProperty(Board)[0].GetProperty("score").GetInt64());
+    }
+
     [Theory]
     [InlineData("<html>")]
     [InlineData("""{"id": "../../admin", "token": "t"}""")]
