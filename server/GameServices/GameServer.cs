@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -34,7 +35,8 @@ public static class GameServer
     /// <summary>
     /// Builds the server from its command line and environment: the web host's options (--urls), and
     /// --sqlite FILE (the default database, under the user's data folder), --postgres CONNECTION-STRING,
-    /// --rate-limit:per-second N and --rate-limit:burst N (per client address), --max-body-bytes N.
+    /// --rate-limit:per-second N and --rate-limit:burst N (per client address), --max-body-bytes N, and
+    /// --trusted-proxies A,B (the load balancers whose X-Forwarded-For names the client; no other sender's is believed).
     /// </summary>
     public static WebApplication Build(string[] args, TimeProvider? time = null)
     {
@@ -72,6 +74,9 @@ public static class GameServer
                     .ExecuteAsync(context.HttpContext));
             };
         });
+        var proxies = new List<System.Net.IPAddress>();
+        foreach (var p in (config["trusted-proxies"] ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            proxies.Add(System.Net.IPAddress.TryParse(p, out var ip) ? ip : throw new ArgumentException($"--trusted-proxies: \"{p}\" is not an IP address"));
         builder.Services.AddProblemDetails();
         builder.Services.AddSingleton(time ?? TimeProvider.System);
         var store = OpenStore(config);
@@ -84,6 +89,15 @@ public static class GameServer
             StatusCodeSelector = e => e is DbException or TimeoutException ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status500InternalServerError,
         });
         app.UseStatusCodePages();
+        if (proxies.Count > 0)
+        {
+            // Behind a load balancer every request comes from it: the client is the address it forwards.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var ip in proxies) forwarded.KnownProxies.Add(ip);
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseRateLimiter();
         Map(app);
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());

@@ -187,6 +187,23 @@ public class ServerTests
         Assert.Equal([HttpStatusCode.RequestEntityTooLarge, HttpStatusCode.Created, HttpStatusCode.Created, HttpStatusCode.TooManyRequests], statuses);
     }
 
+    /// <summary>The rate is per client: the forwarded client address counts only when a trusted load balancer sent it.</summary>
+    [Theory]
+    [InlineData(false, new[] { HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests })]
+    [InlineData(true, new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests })]
+    public async Task Behind_a_trusted_load_balancer_each_forwarded_client_has_its_own_rate(bool trusted, HttpStatusCode[] expected)
+    {
+        string[] options = ["--rate-limit:per-second", "1", "--rate-limit:burst", "1", .. trusted ? new[] { "--trusted-proxies", "127.0.0.1" } : []];
+        await using var rig = await ServerRig.Sqlite(null, null, options);
+        var statuses = new List<HttpStatusCode>();
+        foreach (var client in new[] { "10.0.0.1", "10.0.0.2", "10.0.0.1" })
+        {
+            using var r = await rig.Send(HttpMethod.Get, "/leaderboards/B", null, null, m => m.Headers.Add("X-Forwarded-For", client));
+            statuses.Add(r.StatusCode);
+        }
+        Assert.Equal(expected, statuses);
+    }
+
     [Fact]
     public async Task No_answer_carries_the_requests_Host_header()
     {
