@@ -13,7 +13,8 @@ namespace Glimmora.GameServices;
 /// <summary>
 /// The game-services web service:
 /// <list type="bullet">
-/// <item><c>POST /players</c> <c>{"name"}</c> registers a player: 201 <c>{"id", "name", "token"}</c>.</item>
+/// <item><c>POST /players</c> <c>{"name", "key"?}</c> registers a player: 201 <c>{"id", "name", "token"}</c>; a key of the
+/// client's that registered before finds that player again: 200 with a new token.</item>
 /// <item><c>POST /leaderboards/{id}/scores</c> <c>{"score", "time"?}</c> with <c>Authorization: Bearer TOKEN</c>: 204.</item>
 /// <item><c>GET /leaderboards/{id}?period=daily|weekly|all&amp;limit=N[&amp;player=ID&amp;around=K]</c>:
 /// <c>{"entries": [{"rank", "player", "score", "time"}]}</c> best first, ties by the earlier time; with a
@@ -132,8 +133,14 @@ public static class GameServer
             using var doc = body!;
             var name = doc.RootElement.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? Requests.CleanName(Text(n)) : "";
             if (name.Length == 0) return Problem(400, "Bad player name", $"\"name\" must be text with 1 to {Requests.MaxNameLength} visible characters");
-            var (player, token) = await store.RegisterAsync(name, clock.GetUtcNow(), cancel);
-            return Json(StatusCodes.Status201Created, w =>
+            string? key = null;
+            if (doc.RootElement.TryGetProperty("key", out var k) && k.ValueKind != JsonValueKind.Null)
+            {
+                key = k.ValueKind == JsonValueKind.String ? Text(k) : "";
+                if (!Requests.IsSecret(key)) return Problem(400, "Bad registration key", "\"key\" must be 43 characters of base64url: 256 random bits of the client's");
+            }
+            var (player, token, created) = await store.RegisterAsync(name, clock.GetUtcNow(), key, cancel);
+            return Json(created ? StatusCodes.Status201Created : StatusCodes.Status200OK, w =>
             {
                 w.WriteString("id", player.Id);
                 w.WriteString("name", player.Name);
@@ -248,9 +255,8 @@ public static class GameServer
         var header = request.Headers.Authorization.ToString();
         const string Bearer = "Bearer ";
         string? token = header.StartsWith(Bearer, StringComparison.OrdinalIgnoreCase) ? header[Bearer.Length..].Trim() : null;
-        // A token is 43 characters of base64url; anything else cannot be one and costs no look-up.
-        Player? player = token is { Length: 43 } && token.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
-            ? await store.FindByTokenAsync(token, cancel) : null;
+        // Anything that is not a token's form cannot be one and costs no look-up.
+        Player? player = Requests.IsSecret(token) ? await store.FindByTokenAsync(token!, cancel) : null;
         if (player == null)
         {
             request.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";

@@ -30,6 +30,9 @@ public static class Requests
     /// <summary>A player id as the server makes them: 24 lowercase hexadecimal digits.</summary>
     public static bool IsPlayerId(string? s) => s is { Length: 24 } && s.All(char.IsAsciiHexDigitLower);
 
+    /// <summary>A token or registration key: 43 characters of base64url, the form of 256 random bits.</summary>
+    public static bool IsSecret(string? s) => s is { Length: 43 } && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
     /// <summary>The whole-number score of a submission, or why it is refused.</summary>
     public static long? Score(JsonElement body, out string? error)
     {

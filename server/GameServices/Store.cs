@@ -51,6 +51,12 @@ public sealed class Store : IAsyncDisposable
                 PRIMARY KEY (player, achievement))
             """,
         ],
+        [
+            // A registration may carry a key of the client's, so that one sent again after a lost answer
+            // finds the same player instead of making another.
+            "ALTER TABLE players ADD COLUMN key_hash TEXT",
+            "CREATE UNIQUE INDEX players_key ON players (key_hash)",
+        ],
     ];
 
     public static int SchemaVersion => Migrations.Length;
@@ -113,17 +119,36 @@ public sealed class Store : IAsyncDisposable
 
     // ---- players ----
 
-    /// <summary>Registers a player under <paramref name="name"/> (already cleaned); returns the player and its token, which is kept only hashed.</summary>
-    public async Task<(Player Player, string Token)> RegisterAsync(string name, DateTimeOffset now, CancellationToken cancel = default)
+    /// <summary>
+    /// Registers a player under <paramref name="name"/> (already cleaned); returns the player and its token,
+    /// which is kept only hashed. With a <paramref name="key"/> (kept only hashed too) that registered a player
+    /// before, that player is found again and given a new token, and <c>Created</c> is false.
+    /// </summary>
+    public async Task<(Player Player, string Token, bool Created)> RegisterAsync(string name, DateTimeOffset now, string? key = null,
+        CancellationToken cancel = default)
     {
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
         return await Write(async () =>
         {
             await using var c = await _source.OpenConnectionAsync(cancel);
-            await Exec(c, null, "INSERT INTO players (id, name, token_hash, created) VALUES (@id, @name, @hash, @created)", cancel,
-                ("id", id), ("name", name), ("hash", Hash(token)), ("created", now.ToUnixTimeMilliseconds()));
-            return (new Player(id, name, now), token);
+            if (key == null)
+            {
+                await Exec(c, null, "INSERT INTO players (id, name, token_hash, created) VALUES (@id, @name, @hash, @created)", cancel,
+                    ("id", id), ("name", name), ("hash", Hash(token)), ("created", now.ToUnixTimeMilliseconds()));
+                return (new Player(id, name, now), token, true);
+            }
+            var keyHash = Hash(key);
+            int added = await Exec(c, null, """
+                INSERT INTO players (id, name, token_hash, created, key_hash) VALUES (@id, @name, @hash, @created, @key)
+                ON CONFLICT (key_hash) DO NOTHING
+                """, cancel, ("id", id), ("name", name), ("hash", Hash(token)), ("created", now.ToUnixTimeMilliseconds()), ("key", keyHash));
+            if (added > 0) return (new Player(id, name, now), token, true);
+            await Exec(c, null, "UPDATE players SET token_hash = @hash WHERE key_hash = @key", cancel, ("hash", Hash(token)), ("key", keyHash));
+            await using var cmd = Command(c, null, "SELECT id, name, created FROM players WHERE key_hash = @key", ("key", keyHash));
+            await using var r = await cmd.ExecuteReaderAsync(cancel);
+            await r.ReadAsync(cancel);
+            return (new Player(r.GetString(0), r.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2))), token, false);
         }, cancel);
     }
 

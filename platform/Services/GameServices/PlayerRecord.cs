@@ -13,7 +13,7 @@ public enum LeaderboardPeriod { Today, ThisWeek, AllTime }
 /// A leaderboard keeps only what its periods can show: the best score of all time, of the current week
 /// and of today, each with the time it was first reached.
 /// With a game-services server, the file also keeps the player's id and token there ("playerId",
-/// "token") and what waits to be sent: <c>"unsentScores": {id: [{"score", "time"}]}</c> and
+/// "token"; "registrationKey" while a registration waits for its answer) and what waits to be sent: <c>"unsentScores": {id: [{"score", "time"}]}</c> and
 /// <c>"unsentAchievements": [id]</c>. A file without them is read as one with nothing waiting.
 /// </summary>
 public sealed class PlayerRecord
@@ -34,6 +34,11 @@ public sealed class PlayerRecord
     public string? PlayerId { get; set; }
     /// <summary>The secret that authorises the player's writes on the server; never shown or logged.</summary>
     public string? Token { get; set; }
+    /// <summary>
+    /// A secret of this device's for a registration under way, kept until it is answered, so that one sent
+    /// again after a lost answer finds the same player on the server instead of making a second.
+    /// </summary>
+    public string? RegistrationKey { get; set; }
     /// <summary>Scores not yet taken by the server, per leaderboard: the best of each UTC day, oldest first.</summary>
     public Dictionary<string, List<Score>> UnsentScores { get; } = new(StringComparer.Ordinal);
     /// <summary>Unlocked achievements not yet taken by the server, in the order they were unlocked.</summary>
@@ -178,6 +183,7 @@ public sealed class PlayerRecord
             w.WriteEndObject();
             if (PlayerId != null) w.WriteString("playerId", PlayerId);
             if (Token != null) w.WriteString("token", Token);
+            if (RegistrationKey != null) w.WriteString("registrationKey", RegistrationKey);
             if (UnsentScores.Count > 0)
             {
                 w.WriteStartObject("unsentScores");
@@ -232,6 +238,7 @@ public sealed class PlayerRecord
         ReadScores(root, "unsentScores", r.UnsentScores);
         r.PlayerId = OptionalText(root, "playerId");
         r.Token = OptionalText(root, "token");
+        r.RegistrationKey = OptionalText(root, "registrationKey");
         if (root.TryGetProperty("unsentAchievements", out var unsent))
         {
             if (unsent.ValueKind != JsonValueKind.Array) throw new JsonException("\"unsentAchievements\" is not a list");

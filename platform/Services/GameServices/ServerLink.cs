@@ -103,13 +103,24 @@ public sealed class ServerLink
 
     void Register()
     {
-        var body = Json(w => w.WriteString("name", _record.Player));
+        if (_record.RegistrationKey == null)
+        {
+            _record.RegistrationKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32))
+                .TrimEnd('=').Replace('+', '-').Replace('/', '_');
+            _save();
+        }
+        var body = Json(w =>
+        {
+            w.WriteString("name", _record.Player);
+            w.WriteString("key", _record.RegistrationKey);
+        });
         Start(new WebMessage("POST", Server + "/players", body), r =>
         {
             if (r.Error == null && ReadRegistration(r.Bytes) is { } reg)
             {
                 _record.PlayerId = reg.Id;
                 _record.Token = reg.Token;
+                _record.RegistrationKey = null;
                 // A server that did not know the player yet gets everything the record holds.
                 _record.QueueAll();
                 _save();

@@ -63,13 +63,27 @@ public class ServerLinkTests
         public JsonElement Saved => JsonDocument.Parse(File.ReadAllText(Dir.File(GameServicesStandIn.FileName))).RootElement.Clone();
         public string[] Lines => Errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-        /// <summary>The requests since the last call, oldest first, with the times of this run's first minutes as "NOW".</summary>
+        /// <summary>
+        /// The requests since the last call, oldest first, with the times of this run's first minutes as "NOW"
+        /// and a registration's key as "KEY" (<see cref="Keys"/> keeps them).
+        /// </summary>
         public string[] Take()
         {
             var list = new List<string>();
-            while (Web.Requests.TryDequeue(out var r)) list.Add(System.Text.RegularExpressions.Regex.Replace(r, "2026-01-01T12:0[0-5]:[0-9]{2}Z", "NOW"));
+            while (Web.Requests.TryDequeue(out var r))
+            {
+                r = System.Text.RegularExpressions.Regex.Replace(r, "2026-01-01T12:0[0-5]:[0-9]{2}Z", "NOW");
+                if (System.Text.RegularExpressions.Regex.Match(r, "\"key\":\"([A-Za-z0-9_-]{43})\"") is { Success: true } m)
+                {
+                    Keys.Add(m.Groups[1].Value);
+                    r = r.Replace(m.Groups[1].Value, "KEY");
+                }
+                list.Add(r);
+            }
             return list.ToArray();
         }
+
+        public List<string> Keys { get; } = new();
 
         public void Dispose()
         {
@@ -163,7 +177,7 @@ public class ServerLinkTests
             : forgotten && m.BearerToken == Token ? ScriptedServer.Status(401) : ScriptedServer.Ok(201, "{}"));
         Assert.Equal(
             [
-                """POST /players {"name":"Mia"}""",
+                """POST /players {"name":"Mia","key":"KEY"}""",
                 $$"""PUT /players/{{Id}}/achievements/CgkIv0rnGl1mM0raAA {"time":"2025-12-30T10:00:00Z"}""",
                 """POST /leaderboards/CgkIv0rnGl1mM0raQF/scores {"score":70,"time":"2025-12-30T10:00:00Z"}""",
             ], rig.Take());
@@ -177,7 +191,7 @@ public class ServerLinkTests
         Assert.Equal(
             [
                 $$"""POST /leaderboards/{{Board}}/scores {"score":90,"time":"NOW"}""",
-                """POST /players {"name":"Mia"}""",
+                """POST /players {"name":"Mia","key":"KEY"}""",
                 $$"""PUT /players/{{Id}}/achievements/CgkIv0rnGl1mM0raAA {"time":"2025-12-30T10:00:00Z"}""",
                 $$"""POST /leaderboards/{{Board}}/scores {"score":90,"time":"NOW"}""",
             ], again);
@@ -198,6 +212,26 @@ public class ServerLinkTests
         Assert.Equal(10, rig.Saved.GetProperty("unsentScores").GetProperty(Board)[0].GetProperty("score").GetInt64());
     }
 
+    [Fact]
+    public void A_registration_sent_again_after_a_lost_answer_carries_the_same_key_and_a_new_one_after_it_is_answered()
+    {
+        int registrations = 0;
+        using var rig = new Rig("""{"signedIn": true, "player": "Mia"}""", m => m.Url.EndsWith("/players", StringComparison.Ordinal)
+            ? ++registrations == 1 ? new WebResponse(0, null, "connection reset") : ScriptedServer.Ok(201, $$"""{"id": "{{Id}}", "token": "{{Token}}"}""")
+            : m.BearerToken == Token && registrations == 2 ? ScriptedServer.Status(401) : ScriptedServer.Ok());
+        rig.Host.RunSeconds(3);
+        Assert.Equal(["""POST /players {"name":"Mia","key":"KEY"}""", """POST /players {"name":"Mia","key":"KEY"}"""], rig.Take());
+        Assert.Equal(rig.Keys[0], rig.Keys[1]);
+        Assert.False(rig.Saved.TryGetProperty("registrationKey", out _));
+
+        // A later registration (the server forgot the player) is a new one, with a key of its own.
+        rig.Services.ReportScore(5, Board, _ => { });
+        rig.Host.RunSeconds(3);
+        rig.Take();
+        Assert.Equal(3, rig.Keys.Count);
+        Assert.NotEqual(rig.Keys[0], rig.Keys[2]);
+    }
+
     [Theory]
     [InlineData("<html>")]
     [InlineData("""{"id": "../../admin", "token": "t"}""")]
@@ -209,7 +243,7 @@ public class ServerLinkTests
         rig.Host.RunSeconds(10);
         Assert.False(rig.Saved.TryGetProperty("token", out _));
         Assert.False(rig.Saved.TryGetProperty("playerId", out _));
-        Assert.All(rig.Take(), r => Assert.Equal("""POST /players {"name":"Mia"}""", r));
+        Assert.All(rig.Take(), r => Assert.Equal("""POST /players {"name":"Mia","key":"KEY"}""", r));
         Assert.Single(rig.Lines, l => l.Contains("cannot reach the game-services server") && l.Contains("registering the player"));
     }
 

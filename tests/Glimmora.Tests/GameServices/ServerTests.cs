@@ -100,6 +100,8 @@ public class ServerTests
         { "POST", "/players", """{"name": "\ud800"}""", false, HttpStatusCode.BadRequest },
         { "POST", "/players", "not json", false, HttpStatusCode.BadRequest },
         { "POST", "/players", "[1]", false, HttpStatusCode.BadRequest },
+        { "POST", "/players", """{"name": "Mia", "key": "short"}""", false, HttpStatusCode.BadRequest },
+        { "POST", "/players", """{"name": "Mia", "key": 5}""", false, HttpStatusCode.BadRequest },
         { "POST", "/leaderboards/B/scores", """{"score": 10}""", false, HttpStatusCode.Unauthorized },
         { "POST", "/leaderboards/B/scores", """{"score": 1.5}""", true, HttpStatusCode.BadRequest },
         { "POST", "/leaderboards/B/scores", """{"score": 2.0}""", true, HttpStatusCode.BadRequest },
@@ -153,6 +155,69 @@ public class ServerTests
         Assert.DoesNotContain(ann.Token, stored);
         Assert.DoesNotContain(bo.Token, stored);
         Assert.Contains(Glimmora.GameServices.Store.Hash(ann.Token), stored);
+    }
+
+    /// <summary>A registration sent again with its key (its answer was lost) finds the same player and only that token works.</summary>
+    static async Task A_registration_sent_again_with_its_key_finds_the_same_player(ServerRig rig)
+    {
+        const string key = "kkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkk1";
+        async Task<(HttpStatusCode, string Id, string Token)> Register(string name, string k)
+        {
+            using var r = await rig.Send(HttpMethod.Post, "/players", $$"""{"name": "{{name}}", "key": "{{k}}"}""");
+            using var doc = System.Text.Json.JsonDocument.Parse(await r.Content.ReadAsStringAsync());
+            return (r.StatusCode, doc.RootElement.GetProperty("id").GetString()!, doc.RootElement.GetProperty("token").GetString()!);
+        }
+        var first = await Register("Mia", key);
+        var again = await Register("Mia", key);
+        var other = await Register("Mia", key[..^1] + "2");
+        Assert.Equal((HttpStatusCode.Created, HttpStatusCode.OK, HttpStatusCode.Created), (first.Item1, again.Item1, other.Item1));
+        Assert.Equal(first.Id, again.Id);
+        Assert.NotEqual(first.Id, other.Id);
+        using (var old = await rig.Submit(first.Token, Board, """{"score": 1}""")) Assert.Equal(HttpStatusCode.Unauthorized, old.StatusCode);
+        using (var now = await rig.Submit(again.Token, Board, """{"score": 1}""")) Assert.Equal(HttpStatusCode.NoContent, now.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_registration_sent_again_with_its_key_finds_the_same_player_on_SQLite()
+    {
+        await using var rig = await ServerRig.Sqlite();
+        await A_registration_sent_again_with_its_key_finds_the_same_player(rig);
+    }
+
+    [PostgresFact]
+    public async Task A_registration_sent_again_with_its_key_finds_the_same_player_on_PostgreSQL()
+    {
+        await using var rig = await ServerRig.OnPostgres();
+        await A_registration_sent_again_with_its_key_finds_the_same_player(rig);
+    }
+
+    [Fact]
+    public async Task A_database_of_the_first_schema_is_brought_up_to_date_with_its_players()
+    {
+        using var dir = new TempFolder();
+        var file = dir.File("v1.db");
+        const string token = "tttttttttttttttttttttttttttttttttttttttttt1";
+        await using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"""
+                CREATE TABLE schema_version (version INTEGER NOT NULL);
+                INSERT INTO schema_version VALUES (1);
+                CREATE TABLE players (id TEXT PRIMARY KEY, name TEXT NOT NULL, token_hash TEXT NOT NULL UNIQUE, created BIGINT NOT NULL);
+                CREATE TABLE scores (board TEXT NOT NULL, period TEXT NOT NULL, period_start BIGINT NOT NULL, player TEXT NOT NULL,
+                    score BIGINT NOT NULL, time BIGINT NOT NULL, PRIMARY KEY (board, period, period_start, player));
+                CREATE INDEX scores_rank ON scores (board, period, period_start, score DESC, time, player);
+                CREATE TABLE achievements (player TEXT NOT NULL, achievement TEXT NOT NULL, time BIGINT NOT NULL, PRIMARY KEY (player, achievement));
+                INSERT INTO players VALUES ('0123456789abcdef01234567', 'Old', '{Glimmora.GameServices.Store.Hash(token)}', 0);
+                INSERT INTO scores VALUES ('{Board}', 'all', 0, '0123456789abcdef01234567', 77, 0);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        await using var rig = await ServerRig.Sqlite(file: file);
+        Assert.Equal([(1, "Old", 77)], ServerRig.Rows((await rig.Board(Board)).GetProperty("entries")));
+        using (var r = await rig.Submit(token, Board, """{"score": 80}""")) Assert.Equal(HttpStatusCode.NoContent, r.StatusCode);
+        await A_registration_sent_again_with_its_key_finds_the_same_player(rig);
     }
 
     [Fact]
