@@ -98,7 +98,7 @@ public partial class Game
     /// card "Popup" on it at the centre of the safe area raised by half the banner height. A panel
     /// (<paramref name="loading"/>) also has the "Loading..." text behind its card, at the same place.
     /// </summary>
-    GameObject OverlayCard(out GameObject? background, Vector2 size, bool loading = false)
+    internal GameObject OverlayCard(out GameObject? background, Vector2 size, bool loading = false)
     {
         var bg = CreateImage("BG", "", WIN_SIZE, DIM_COLOR, ImageDrawMode.Sliced);
         bg.SetParent(bannerView);
@@ -120,7 +120,7 @@ public partial class Game
     }
 
     /// <summary>A panel's "Close" button at the top right of its card, which Esc presses too. Returns the panel's keys.</summary>
-    static OverlayKeys PanelClose(GameObject bg, GameObject popup, float y, Action onClose)
+    internal static OverlayKeys PanelClose(GameObject bg, GameObject popup, float y, Action onClose)
     {
         var close = CreateButton("Close", "Images/bt_close", Vector2.Zero, onClose);
         close.SetParent(popup);
@@ -129,7 +129,7 @@ public partial class Game
     }
 
     /// <summary>A tinting button on <paramref name="popup"/> with its caption outlined in black. The buttons play no sound.</summary>
-    static Button DialogButton(GameObject popup, string name, string sprite, Vector2 size, Vector2 position, string caption, Action handler)
+    internal static Button DialogButton(GameObject popup, string name, string sprite, Vector2 size, Vector2 position, string caption, Action handler)
     {
         var button = CreateButton(name, sprite, size, handler);
         button.LocalPosition = new Vector3(position, 0);

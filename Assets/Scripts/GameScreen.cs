@@ -92,7 +92,7 @@ public partial class Game
         buttonBox.SetParent(bg);
         buttonBox.LocalPosition = new Vector3(0, rows.button, 0);
 
-        spinButton = RowButton("Spin", "Images/bt_spin", 220, StartSpin);
+        spinButton = RowButton("Spin", "Images/bt_spin", 220, OnSpinButton);
         maxBetButton = RowButton("MaxBet", "Images/bt_betmax", 100, OnMaxBet);
         betOneButton = RowButton("BetOne", "Images/bt_betone", -10, OnBetOne);
         leaderboardButton = RowButton("Leaderboard", "Images/bt_leader", -120, OnLeaderBoard);
@@ -100,6 +100,8 @@ public partial class Game
 
         freeCreditBlink = freeCreditButton.GameObject.AddComponent<Blink>();
         freeCreditBlink.StartBlink("Images/bt_free_fire");
+
+        InitPlayAids(bg);
     }
 
     /// <summary>
@@ -145,26 +147,35 @@ public partial class Game
         ShowInfoView();
     }
 
-    /// <summary>Bets as much as the credits allow, up to 3, and spins.</summary>
+    /// <summary>Bets as much as the credits allow, up to 3, and spins; without credits it says so.</summary>
     void OnMaxBet()
     {
-        if (isSpinning || _credit < 1) return;
+        if (isSpinning) return;
+        if (_credit < 1)
+        {
+            PlaySound(buttonSound, 1, 0);
+            creditsNote?.SpinRefused();
+            return;
+        }
         PlaySound(buttonSound, 1, 0);
         _bet = (int)Math.Min(3, _credit);
         if (betNumber != null) betNumber.Text = _bet.ToString();
+        StoreBet();
         StartSpin();
     }
 
-    /// <summary>Cycles the bet 1, 2, 3, 1; the settlement saves it.</summary>
+    /// <summary>Cycles the bet 1, 2, 3, 1 and keeps it; a bet the credits do not cover is said so.</summary>
     void OnBetOne()
     {
         if (isSpinning) return;
         PlaySound(buttonSound, 1, 0);
         _bet = _bet % 3 + 1;
         if (betNumber != null) betNumber.Text = _bet.ToString();
+        StoreBet();
+        if (!CoversBet) creditsNote?.BetRefused();
     }
 
-    void OnFreeCredit()
+    internal void OnFreeCredit()
     {
         PlaySound(buttonSound, 1, 0);
         ShowFreeView();
@@ -195,15 +206,19 @@ public partial class Game
     }
 
     /// <summary>
-    /// Space or Enter spins, B bets one, M bets the maximum: each as a press of its button, and only
-    /// while a pointer could press it too, so that a panel laid over the machine also holds off its keys.
+    /// Space or Enter spins, B bets one, M bets the maximum, F opens the free credits, A autoplay: each as a
+    /// press of its button, and only while a pointer could press it too, so that a panel laid over the
+    /// machine also holds off its keys. While autoplay runs, any key only stops it.
     /// </summary>
     void HandleKeys()
     {
         var input = Runtime.Input;
+        if (autoplayControl != null && autoplayControl.TakeKeys()) return;
         if (input.WasPressed(Key.Space) || input.WasPressed(Key.Enter)) PressIfReachable(spinButton);
         if (input.WasPressed(Key.B)) PressIfReachable(betOneButton);
         if (input.WasPressed(Key.M)) PressIfReachable(maxBetButton);
+        if (input.WasPressed(Key.F)) PressIfReachable(freeCreditButton);
+        if (input.WasPressed(Key.A)) PressIfReachable(autoplayControl?.Button);
     }
 
     void PressIfReachable(Button? button)

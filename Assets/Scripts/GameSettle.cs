@@ -37,6 +37,7 @@ public partial class Game
             // The spin ends when the credits display has counted the win in.
         }
         else isSpinning = false;
+        quickStop?.OnCountStarted();
     }
 
     /// <summary>Pays the win into the credits, shows it, saves the state and reports the total.</summary>

@@ -239,16 +239,18 @@ public partial class Game
         if (index == 1 && _reel_item[0] is SYMBOL_SEVEN or SYMBOL_MULTIPLIER && _reel_item[1] is SYMBOL_MULTIPLIER or SYMBOL_SEVEN)
             a += Runtime.Random.Next(20, 80);
         __reels[index + 1].StopReel((gap + a) * Reel.ITEM_TIME, _reel_index[index + 1]);
+        quickStop?.OnTargetGiven(__reels[index + 1]);
     }
 
     void OnReelStopped(int tag)
     {
-        PlaySound(stopSound, 1, 0);
+        if (quickStop?.SoundsStop() ?? true) PlaySound(stopSound, 1, 0);
         _reel_status[tag] = 0;
         for (int i = 0; i < REEL_COUNT; i++)
             if (_reel_status[i] == 1) return;
         // Whatever the switch says now: the sound may have been turned off while the loop played.
         reelSource?.Stop();
+        quickStop?.OnReelsAtRest();
         StartRoutine(AdjustReel(0));
     }
 

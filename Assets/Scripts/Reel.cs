@@ -37,6 +37,9 @@ public sealed class Reel : Component
     Action<int, int>? _reelBroken;
     Action<int>? _reelAdjusted;
     Action<int>? _reelStopped;
+    // The start and the target still on their way (their delays not yet over), for a stop at once.
+    Routine? _spinPending, _breakPending;
+    int _pendingTarget;
 
     public bool IsSpinning => isSpinning;
     public bool IsAdjusting => isAdjusting;
@@ -87,27 +90,102 @@ public sealed class Reel : Component
     public void SpinReel(float delay)
     {
         _stopAt = -1;
-        StartRoutine(SpinRoutine(delay));
+        _spinPending = StartRoutine(SpinRoutine(delay));
     }
 
     IEnumerator SpinRoutine(float delay)
     {
         yield return Wait.Seconds(delay);
+        _spinPending = null;
+        BeginSpinning();
+    }
+
+    void BeginSpinning()
+    {
         StopEffect();
         isSpinning = true;
         speed = KICK_SPEED;
     }
 
     /// <summary>After <paramref name="delay"/> seconds, gives the reel strip position <paramref name="index"/> as its target.</summary>
-    public void StopReel(float delay, int index) => StartRoutine(BreakRoutine(delay, index));
+    public void StopReel(float delay, int index)
+    {
+        _pendingTarget = index;
+        _breakPending = StartRoutine(BreakRoutine(delay, index));
+    }
 
     IEnumerator BreakRoutine(float delay, int index)
     {
         yield return Wait.Seconds(delay);
+        _breakPending = null;
+        Break(index);
+    }
+
+    void Break(int index)
+    {
         _stopAt = index;
         var item = items[1 + _adjust];
         int n = items.Count;
         _reelBroken?.Invoke(((index - item.Index) % n + n) % n, _index);
+    }
+
+    /// <summary>True while a target given by <see cref="StopReel"/> waits for its delay.</summary>
+    public bool TargetPending => _breakPending is { IsDone: false };
+
+    /// <summary>
+    /// Gives the reel the target that <see cref="StopReel"/> has on its way at once, starting the reel
+    /// first if its own delay is not over; the report follows as it would have after the delay.
+    /// Nothing happens without a target on its way.
+    /// </summary>
+    public void TargetNow()
+    {
+        if (!TargetPending) return;
+        _breakPending!.Stop();
+        _breakPending = null;
+        if (_spinPending is { IsDone: false } start)
+        {
+            start.Stop();
+            _spinPending = null;
+            BeginSpinning();
+        }
+        Break(_pendingTarget);
+    }
+
+    /// <summary>
+    /// Brings a spinning reel that has its target to rest with the target on the pay line at once, as the
+    /// motion would have after its last wrap, and reports the stop.
+    /// </summary>
+    public void Land()
+    {
+        if (!isSpinning || _stopAt < 0) return;
+        int n = items.Count, at = -1;
+        for (int i = 0; i < n; i++)
+            if (items[i].Index == _stopAt) { at = i; break; }
+        if (at < 0) return;
+        // The chain is the strip in order, so turning the list puts the target's item at entry 1.
+        int shift = ((at - 1) % n + n) % n;
+        if (shift != 0)
+        {
+            var turned = new Item[n];
+            for (int i = 0; i < n; i++) turned[i] = items[(i + shift) % n];
+            items.Clear();
+            items.AddRange(turned);
+        }
+        Rest();
+    }
+
+    /// <summary>Every entry at its rest position: the reel has stopped on its target; reports it.</summary>
+    void Rest()
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var o = items[i].GameObject;
+            o.LocalPosition = new Vector3(o.LocalPosition.X, (i - 1) * ITEM_HEIGHT, 0);
+        }
+        isSpinning = false;
+        _stopAt = -1;
+        _adjust = 0;
+        _reelStopped?.Invoke(_index);
     }
 
     /// <summary>Nudges the stopped strip by one position (+1 up, -1 down); does nothing while it spins.</summary>
@@ -161,15 +239,7 @@ public sealed class Reel : Component
             }
             else
             {
-                for (int i = 0; i < items.Count; i++)
-                {
-                    var o = items[i].GameObject;
-                    o.LocalPosition = new Vector3(o.LocalPosition.X, (i - 1) * ITEM_HEIGHT, 0);
-                }
-                isSpinning = false;
-                _stopAt = -1;
-                _adjust = 0;
-                _reelStopped?.Invoke(_index);
+                Rest();
                 return;
             }
             var first = items[0];

@@ -62,19 +62,25 @@ sealed class HeadlessGame : IDisposable
 }
 
 /// <summary>
-/// One frame of the headless host: the real scene idle on the main screen, the real scene with the reels
+/// One frame of the headless host: the real scene idle on the main screen (also with the pointer resting on
+/// a button, which has the hover tested again each frame), the real scene with the reels
 /// kept spinning (a spin started by the Space key whenever the last has ended), the same with the store
 /// kept in memory (no file is saved after a spin), and the floor, a frame of a scene with nothing in it.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
-    HeadlessGame _idle = null!, _spinning = null!, _spinningInMemory = null!, _empty = null!;
+    HeadlessGame _idle = null!, _hovering = null!, _spinning = null!, _spinningInMemory = null!, _empty = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _idle = new HeadlessGame(scene: true);
+        // The pointer resting on SPIN: what lies under it is tested again every frame.
+        _hovering = new HeadlessGame(scene: true);
+        var spin = _hovering.Game!.spinButton!.GameObject.WorldPosition;
+        _hovering.Host.Runtime.Input.QueuePointer(new PointerEvent(PointerEventKind.Move, new System.Numerics.Vector2(spin.X, spin.Y)));
+        _hovering.Host.RunSeconds(1);
         _spinning = new HeadlessGame(scene: true);
         _spinningInMemory = new HeadlessGame(scene: true, onDisk: false);
         _empty = new HeadlessGame(scene: false);
@@ -84,6 +90,7 @@ public class FrameBenchmarks
     public void Cleanup()
     {
         _idle.Dispose();
+        _hovering.Dispose();
         _spinning.Dispose();
         _spinningInMemory.Dispose();
         _empty.Dispose();
@@ -91,6 +98,9 @@ public class FrameBenchmarks
 
     [Benchmark]
     public void IdleFrame() => _idle.Frame(keepSpinning: false);
+
+    [Benchmark]
+    public void IdleFramePointerOnButton() => _hovering.Frame(keepSpinning: false);
 
     [Benchmark]
     public void SpinningFrame() => _spinning.Frame(keepSpinning: true);

@@ -74,6 +74,8 @@ if (!windowOnly && !serversOnly)
     {
         rows.Add(("headless frame, idle main screen", Time(Ns("IdleFrame")), Time(Ns("EmptyFrame")) + " (empty scene)",
             Ratio(Ns("IdleFrame"), Ns("EmptyFrame"))));
+        rows.Add(("  the same, the pointer resting on SPIN (hover tested each frame)", Time(Ns("IdleFramePointerOnButton")), Time(Ns("IdleFrame")) + " (idle, no pointer)",
+            Ratio(Ns("IdleFramePointerOnButton"), Ns("IdleFrame"))));
         rows.Add(("headless frame, reels spinning", Time(Ns("SpinningFrame")), Time(Ns("EmptyFrame")) + " (empty scene)",
             Ratio(Ns("SpinningFrame"), Ns("EmptyFrame"))));
         rows.Add(("  the same, store kept in memory (no save)", Time(Ns("SpinningFrameStoreInMemory")), Time(Ns("EmptyFrame")) + " (empty scene)",

@@ -58,7 +58,7 @@ public static class DesktopHost
 
         var renderer = new RaylibRenderer { Whole = Environment.GetEnvironmentVariable("GLIMMORA_WHOLE_FRAMES") == "1" };
         using var stop = new StopSignal();
-        bool paused = false, mouseDown = false, firstTickDone = true;
+        bool paused = false, mouseDown = false, firstTickDone = true, handCursor = false;
         Vector2 lastMouse = new(float.NaN);
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds, lastDrawn = double.NegativeInfinity;
@@ -88,6 +88,7 @@ public static class DesktopHost
                 resources.Fit(vp.PixelsPerUnit);
                 if (firstTickDone) firstTickDone = false; // with the game's start
                 else runtime.Tick(Math.Clamp(now - last, 0, 0.25));
+                ShowPointer(runtime, ref handCursor);
             }
             last = now;
 
@@ -257,7 +258,10 @@ public static class DesktopHost
                 KeyboardKey.M => Key.M,
                 KeyboardKey.Escape => Key.Escape,
                 KeyboardKey.Backspace => Key.Backspace,
-                _ => null,
+                KeyboardKey.A => Key.A,
+                KeyboardKey.F => Key.F,
+                KeyboardKey.F11 => null, // the window's own: full screen
+                _ => Key.Other,
             };
             if (key is { } pressed) runtime.Input.QueueKey(pressed);
         }
@@ -265,6 +269,15 @@ public static class DesktopHost
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) runtime.Input.QueueKey(Key.Backspace);
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             if (ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) runtime.Input.QueueText(char.ConvertFromUtf32(ch));
+    }
+
+    /// <summary>The hand over a button that a click would work, the arrow elsewhere; set only when that changes.</summary>
+    static void ShowPointer(Runtime runtime, ref bool hand)
+    {
+        bool over = runtime.HoveredButton != null;
+        if (over == hand) return;
+        hand = over;
+        Raylib.SetMouseCursor(over ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     /// <summary>Reads the frame just drawn and writes it as a PNG where asked.</summary>

@@ -23,6 +23,8 @@ sealed class DrawList : IDrawTarget
         public RColor Tint;
         /// <summary>Every pixel it fills, it fills opaque: an opaque picture or colour, untinted by transparency.</summary>
         public bool Opaque;
+        /// <summary>Added onto what is below (the picture times the tint) instead of blended over it: a lightening.</summary>
+        public bool Additive;
     }
 
     /// <summary>The quads of one element, the clip they are drawn under and the pixels they can touch.</summary>
@@ -118,6 +120,7 @@ sealed class DrawList : IDrawTarget
         if (!picture.SamplesMips && ShowsSmall(first)) picture.SampleMips();
         // Tiles and slices meet edge to edge: an opaque picture drawn so paints all of its rectangle.
         bool pieces = mode == ImageDrawMode.Tiled || (mode == ImageDrawMode.Sliced && !sprite.Border.IsZero);
+        if (Math.Max(color.R, Math.Max(color.G, color.B)) > 1) AddLightening(first, color);
         EndElement(first, pieces && opaque && tint.A == 255 ? PixelRect.Inside(dest.X, dest.Y, dest.X + dest.Width, dest.Y + dest.Height) : PixelRect.Empty);
     }
 
@@ -239,6 +242,24 @@ sealed class DrawList : IDrawTarget
         }
     }
 
+    /// <summary>
+    /// A colour above 1 lightens: the element's quads from <paramref name="first"/> are drawn once more, added
+    /// onto themselves with the part of the colour above 1, so the picture brightens in proportion to itself
+    /// and its transparent pixels stay so.
+    /// </summary>
+    void AddLightening(int first, EColor color)
+    {
+        var extra = ToRaylib(new EColor(Math.Max(0, color.R - 1), Math.Max(0, color.G - 1), Math.Max(0, color.B - 1), color.A));
+        int end = QuadCount;
+        for (int i = first; i < end; i++)
+        {
+            var q = _quads[i];
+            if (!q.Textured) continue;
+            if (QuadCount == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
+            _quads[QuadCount++] = q with { Tint = extra, Opaque = false, Additive = true };
+        }
+    }
+
     /// <summary>Adds a quad; <paramref name="opaquePicture"/> says its texture is opaque everywhere.</summary>
     void AddQuad(Texture2D tex, bool textured, Rectangle src, Rectangle dest, RColor tint, bool opaquePicture = false)
     {
@@ -280,6 +301,7 @@ sealed class DrawList : IDrawTarget
             key.Add(q.Src);
             key.Add(q.Dest);
             key.Add((uint)(q.Tint.R | q.Tint.G << 8 | q.Tint.B << 16 | q.Tint.A << 24));
+            key.Add(q.Additive ? 1u : 0u);
         }
         e.Bounds = bounds.Intersect(window);
         e.Cover = whole.Intersect(window) is var together && together.Area > cover.Area ? together : cover;

@@ -194,7 +194,13 @@ sealed class RaylibRenderer : IDisposable
                 var cover = PixelRect.Covering(q.Dest.X, q.Dest.Y, q.Dest.X + q.Dest.Width, q.Dest.Y + q.Dest.Height).Intersect(clip);
                 if (cover.IsEmpty) continue;
                 var tint = factor < 1 ? Darkened(q.Tint, factor) : q.Tint;
-                if (q.Textured) Raylib.DrawTexturePro(q.Texture, q.Src, q.Dest, Vector2.Zero, 0, tint);
+                if (q.Additive)
+                {
+                    Raylib.BeginBlendMode(BlendMode.Additive);
+                    Raylib.DrawTexturePro(q.Texture, q.Src, q.Dest, Vector2.Zero, 0, tint);
+                    Raylib.EndBlendMode();
+                }
+                else if (q.Textured) Raylib.DrawTexturePro(q.Texture, q.Src, q.Dest, Vector2.Zero, 0, tint);
                 else Raylib.DrawRectangleRec(q.Dest, tint);
                 pixels += cover.Area;
                 calls++;

@@ -1,6 +1,9 @@
 namespace Glimmora.Engine;
 
-/// <summary>An RGBA colour with components from 0 to 1.</summary>
+/// <summary>
+/// An RGBA colour with components from 0 to 1. As the tint of an image, red, green and blue above 1
+/// lighten it (a button under the pointer): the part above 1 is added onto the picture.
+/// </summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     public static readonly Color White = new(1, 1, 1, 1);

@@ -290,11 +290,54 @@ public sealed class Runtime
 
     // ---- input ----
 
+    /// <summary>
+    /// Sees every pointer press before the scene does; returning true uses it up, so that nothing is
+    /// pressed or clicked by it. Null for none.
+    /// </summary>
+    public Func<PointerEvent, bool>? InterceptPointerDown { get; set; }
+
+    /// <summary>
+    /// The button under the pointer that a click would work now: the nearest button of the topmost hit
+    /// target, interactable and live. Null when the pointer is over nothing clickable.
+    /// </summary>
+    public Button? HoveredButton
+    {
+        get
+        {
+            if (!_hoverObject.Exists() || !_hoverObject!.ActiveInHierarchy) return null;
+            var b = _hoverObject.GetComponent<Button>();
+            return b is { IsDestroyed: false, Enabled: true, Interactable: true } ? b : null;
+        }
+    }
+
     void DispatchInput()
     {
         var pending = Input.Pending;
-        for (int i = 0; i < pending.Count; i++) DispatchPointer(pending[i]);
+        bool moved = false;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            DispatchPointer(pending[i]);
+            moved |= pending[i].Kind == PointerEventKind.Move;
+        }
         pending.Clear();
+        // What lies under a pointer that stood still may have changed (a panel opened over it, a button
+        // went away): the hover follows the scene, not only the pointer.
+        if (!moved && _pointerSeen) UpdateHover(SceneWalker.HitTest(Scene, Input.PointerPosition)?.GameObject);
+    }
+
+    bool _pointerSeen;
+
+    void UpdateHover(GameObject? hit)
+    {
+        var hover = Nearest<IPointerHoverHandler>(hit);
+        if (hover == _hoverObject) return;
+        if (_hoverObject.Exists())
+            foreach (var c in _hoverObject!.Components)
+                if (c is IPointerHoverHandler h) h.OnPointerExit();
+        _hoverObject = hover;
+        if (hover != null)
+            foreach (var c in hover.Components)
+                if (c is IPointerHoverHandler h) h.OnPointerEnter();
     }
 
     /// <summary>
@@ -305,6 +348,12 @@ public sealed class Runtime
     void DispatchPointer(PointerEvent e)
     {
         Input.PointerPosition = e.Position;
+        _pointerSeen = true;
+        if (e.Kind == PointerEventKind.Down && InterceptPointerDown is { } intercept && intercept(e))
+        {
+            _pressObject = _clickObject = null;
+            return;
+        }
         var hit = SceneWalker.HitTest(Scene, e.Position)?.GameObject;
         switch (e.Kind)
         {
@@ -327,15 +376,7 @@ public sealed class Runtime
                         if (c is IPointerClickHandler h && !c.IsDestroyed) h.OnPointerClick(e);
                 break;
             case PointerEventKind.Move:
-                var hover = Nearest<IPointerHoverHandler>(hit);
-                if (hover == _hoverObject) break;
-                if (_hoverObject.Exists())
-                    foreach (var c in _hoverObject!.Components)
-                        if (c is IPointerHoverHandler h) h.OnPointerExit();
-                _hoverObject = hover;
-                if (hover != null)
-                    foreach (var c in hover.Components)
-                        if (c is IPointerHoverHandler h) h.OnPointerEnter();
+                UpdateHover(hit);
                 break;
         }
     }
@@ -343,8 +384,11 @@ public sealed class Runtime
     static GameObject? Nearest<T>(GameObject? from) where T : class
     {
         for (var o = from; o != null; o = o.Parent)
-            foreach (var c in o.Components)
-                if (c is T && !c.IsDestroyed && c.Enabled) return o;
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T && !components[i].IsDestroyed && components[i].Enabled) return o;
+        }
         return null;
     }
 }

@@ -3,13 +3,15 @@ namespace Glimmora.Engine;
 public enum ButtonTransition { ColorTint, SpriteSwap }
 
 /// <summary>
-/// A clickable image. Feedback is a colour tint (white, 245/255 highlighted, 200/255 pressed,
-/// 200/255 at alpha 128/255 when not interactable, cross-fading in 0.1 s) or a sprite swap.
+/// A clickable image. Feedback is a colour tint (white, lightened under the pointer, 200/255 pressed,
+/// 200/255 at alpha 128/255 when not interactable, cross-fading in 0.1 s) or a sprite swap, which is
+/// lightened under the pointer too. A button that cannot be clicked is never lightened.
 /// </summary>
 public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerHoverHandler
 {
     public static readonly Color NormalTint = Color.White;
-    public static readonly Color HighlightedTint = new(245 / 255f, 245 / 255f, 245 / 255f, 1);
+    /// <summary>Under the pointer: above white, so the picture is lightened by a fifth of itself.</summary>
+    public static readonly Color HighlightedTint = new(1.2f, 1.2f, 1.2f, 1);
     public static readonly Color PressedTint = new(200 / 255f, 200 / 255f, 200 / 255f, 1);
     public static readonly Color DisabledTint = new(200 / 255f, 200 / 255f, 200 / 255f, 128 / 255f);
     public const float FadeDuration = 0.1f;
@@ -53,7 +55,11 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     }
 
     /// <summary>Multiplier of the target graphic's colour under colour-tint feedback.</summary>
-    public Color FeedbackTint => Transition == ButtonTransition.ColorTint ? Color.Lerp(_from, _to, _fade) : Color.White;
+    public Color FeedbackTint => Transition == ButtonTransition.ColorTint ? Color.Lerp(_from, _to, _fade)
+        : Interactable && _hovered && !LooksPressed ? HighlightedTint : Color.White;
+
+    /// <summary>True while the pointer is over the button (whether or not it can be clicked).</summary>
+    public bool IsHovered => _hovered;
 
     /// <summary>The sprite shown in place of the image's own under sprite-swap feedback, if any.</summary>
     public Sprite? SwapSprite => Transition != ButtonTransition.SpriteSwap ? null

@@ -158,15 +158,15 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Types <paramref name="text"/> in one frame, as a quick typist's characters arrive between two frames.
-    /// As on a keyboard, a character with a key of its own also presses that key (B, M, Space).
+    /// As on a keyboard, a character with a key of its own also presses that key (B, M, A, F, Space),
+    /// and any other key press is <see cref="Key.Other"/>.
     /// </summary>
     public void TypeText(string text)
     {
         Runtime.Input.QueueText(text);
         foreach (var ch in text)
         {
-            Key? key = char.ToUpperInvariant(ch) switch { 'B' => Key.B, 'M' => Key.M, ' ' => Key.Space, _ => null };
-            if (key is { } k) Runtime.Input.QueueKey(k);
+            Runtime.Input.QueueKey(char.ToUpperInvariant(ch) switch { 'B' => Key.B, 'M' => Key.M, 'A' => Key.A, 'F' => Key.F, ' ' => Key.Space, _ => Key.Other });
         }
         RunFrame();
     }

@@ -8,7 +8,7 @@ public enum PointerEventKind { Down, Up, Move }
 public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
 
 /// <summary>Keys the game reacts to.</summary>
-public enum Key { Space, Enter, B, M, Escape, F11, Backspace }
+public enum Key { Space, Enter, B, M, Escape, F11, Backspace, A, F, Other }
 
 /// <summary>What the host reports of the input in one frame.</summary>
 public sealed class InputState
@@ -16,6 +16,9 @@ public sealed class InputState
     readonly HashSet<Key> _pressed = new();
     readonly System.Text.StringBuilder _typed = new();
     internal readonly List<PointerEvent> Pending = new();
+
+    /// <summary>True in a frame in which any key went down, one the game reacts to or another (<see cref="Key.Other"/>).</summary>
+    public bool AnyKeyPressed => _pressed.Count > 0;
 
     /// <summary>True in the frame in which the key went down.</summary>
     public bool WasPressed(Key key) => _pressed.Contains(key);
@@ -38,6 +41,9 @@ public sealed class InputState
 
     /// <summary>Uses up a key press for the rest of the frame: what reads it later sees no press.</summary>
     public void Consume(Key key) => _pressed.Remove(key);
+
+    /// <summary>Uses up every key press of the frame.</summary>
+    public void ConsumeAll() => _pressed.Clear();
     internal void EndFrame()
     {
         _pressed.Clear();

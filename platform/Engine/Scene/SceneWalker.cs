@@ -89,15 +89,20 @@ public static class SceneWalker
         var rect = RectF.FromCenter(pos.X, pos.Y, o.Size.X * Math.Abs(scale.X), o.Size.Y * Math.Abs(scale.Y));
         bool inside = rect.Contains(point.X, point.Y);
 
+        // Indexed loops: the hover is tested again every frame, and an enumerator through the lists'
+        // interface would be allocated for every object.
         bool masked = false;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed) continue;
             if (c is Mask { Enabled: true }) masked = true;
             if (c is Graphic { Enabled: true, RaycastTarget: true } g && inside) hit = g;
         }
         // A mask rejects points outside itself for its whole subtree.
         if (masked && !inside) return;
-        foreach (var child in o.Children) HitTest(child, point, pos, scale, ref hit);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) HitTest(children[i], point, pos, scale, ref hit);
     }
 }

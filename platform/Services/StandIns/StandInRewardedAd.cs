@@ -5,13 +5,16 @@ namespace Glimmora.Services;
 
 /// <summary>
 /// A rewarded ad of the first network's stand-in: a short "video" with a progress bar. The reward is
-/// earned only when it plays to the end; it can be closed earlier, without the reward. Esc closes it;
+/// earned only when it plays to the end. Its close button (and Esc) before the end first asks whether
+/// to give up the reward, the video held meanwhile: Resume (Enter) plays on, Close (Esc) closes it.
 /// Enter closes it once the reward is earned.
 /// </summary>
 public sealed class StandInRewardedAd : StandInFullScreenAd, IRewardedAd
 {
     /// <summary>Seconds the video plays.</summary>
     public const float VideoSeconds = 6f;
+    /// <summary>The question asked when the video is closed before its end.</summary>
+    public const string CloseQuestionText = CloseQuestion.Text;
 
     Action<Reward>? _rewardEarned;
 
@@ -19,6 +22,11 @@ public sealed class StandInRewardedAd : StandInFullScreenAd, IRewardedAd
 
     public bool RewardEarned { get; private set; }
     public Button? CloseButton { get; private set; }
+    /// <summary>The question before an early close, while it is asked.</summary>
+    public GameObject? Question => _question is { IsDestroyed: false } q ? q : null;
+
+    GameObject? _root, _question;
+    AdScreenClock? _clock;
 
     public void Show(Action<Reward> rewardEarned)
     {
@@ -40,13 +48,15 @@ public sealed class StandInRewardedAd : StandInFullScreenAd, IRewardedAd
         var fill = StandInUi.Rect(bar, "AdProgress", new Vector2(0, 8), new Vector2(-win.X / 2, 0), StandInUi.Badge);
         var status = StandInUi.Text(root, "AdRewardStatus", "", new Vector2(420, 34), new Vector2(-win.X / 2 + 230, win.Y / 2 - 50), 22,
             Color.White, TextAnchor.MiddleLeft);
-        var close = StandInUi.CloseButton(root, "AdClose", new Vector2(win.X / 2 - 46, win.Y / 2 - 50), Close);
+        var close = StandInUi.CloseButton(root, "AdClose", new Vector2(win.X / 2 - 46, win.Y / 2 - 50), CloseAsked);
         StandInUi.ShowCountdown(close, 0);
         CloseButton = close;
 
         var keys = root.AddComponent<OverlayKeys>();
         keys.Cancel = close;
-        root.AddComponent<AdScreenClock>().Tick = elapsed =>
+        _root = root;
+        _clock = root.AddComponent<AdScreenClock>();
+        _clock.Tick = elapsed =>
         {
             float t = Math.Clamp(elapsed / VideoSeconds, 0, 1);
             fill.Size = new Vector2(win.X * t, 8);
@@ -65,6 +75,20 @@ public sealed class StandInRewardedAd : StandInFullScreenAd, IRewardedAd
         };
         status.Text = $"Reward in {(int)VideoSeconds} s";
         return root;
+    }
+
+    /// <summary>The close button: closes once the reward is earned, and asks first before.</summary>
+    void CloseAsked()
+    {
+        if (RewardEarned) Close();
+        else Ask();
+    }
+
+    /// <summary>Holds the video and asks over it whether to close it without the reward.</summary>
+    void Ask()
+    {
+        if (Question != null || _root == null) return;
+        _question = CloseQuestion.Ask(Ads, _root, _clock, Close);
     }
 
     void Earn()

@@ -6,7 +6,8 @@ namespace Glimmora.Services;
 /// <summary>
 /// A video of the video network's stand-in on screen: it plays for a few seconds with a progress bar and
 /// can be skipped once its skip countdown has run out; played to the end, it shows a close button. Enter
-/// and Esc press Skip or Close when they can be used. A click on the video opens its page.
+/// and Esc press Skip or Close when they can be used. A rewarded video skipped before its end first asks
+/// whether to give up the reward. A click on the video opens its page.
 /// </summary>
 public sealed class StandInVideo
 {
@@ -20,6 +21,9 @@ public sealed class StandInVideo
     readonly IVideoAdsShowListener _listener;
     readonly HouseAd _creative;
     readonly GameObject _root;
+    readonly bool _rewarded;
+    AdScreenClock? _clock;
+    GameObject? _question;
     bool _ended;
 
     internal StandInVideo(AdStandIns ads, StandInVideoAdNetwork network, string placementId, bool rewarded, IVideoAdsShowListener listener)
@@ -29,6 +33,7 @@ public sealed class StandInVideo
         PlacementId = placementId;
         _listener = listener;
         _creative = HouseAd.All[ads.Next(0, HouseAd.All.Length)];
+        _rewarded = rewarded;
         _root = Build(rewarded);
     }
 
@@ -64,7 +69,7 @@ public sealed class StandInVideo
         StandInUi.Text(root, "VideoKind", rewarded ? "Rewarded video" : "Video ad", new Vector2(260, 30),
             new Vector2(-win.X / 2 + 150, win.Y / 2 - 50), 20, Color.FromBytes(200, 200, 200), TextAnchor.MiddleLeft);
         var skip = StandInUi.Button(root, "VideoSkip", "", new Vector2(170, 48), new Vector2(win.X / 2 - 105, win.Y / 2 - 50),
-            new Color(0.16f, 0.16f, 0.16f, 0.9f), Color.White, Skip, 22);
+            new Color(0.16f, 0.16f, 0.16f, 0.9f), Color.White, SkipAsked, 22);
         skip.Interactable = false;
         var skipLabel = skip.GameObject.FindInChildren("VideoSkipLabel")!.GetComponent<Label>()!;
         SkipButton = skip;
@@ -73,7 +78,8 @@ public sealed class StandInVideo
         keys.Accept = skip;
         keys.Cancel = skip;
         float trackWidth = track.Size.X;
-        root.AddComponent<AdScreenClock>().Tick = elapsed =>
+        _clock = root.AddComponent<AdScreenClock>();
+        _clock.Tick = elapsed =>
         {
             float t = Math.Clamp(elapsed / VideoSeconds, 0, 1);
             fill.Size = new Vector2(trackWidth * t, 6);
@@ -106,6 +112,19 @@ public sealed class StandInVideo
         _ads.File.Count("clicked");
         _listener.OnShowClick(PlacementId);
         _ads.OpenPage(_creative.Page);
+    }
+
+    /// <summary>The skip button: a rewarded video still playing asks first; otherwise it skips or closes.</summary>
+    void SkipAsked()
+    {
+        if (_ended) return;
+        if (!_rewarded || Finished)
+        {
+            Skip();
+            return;
+        }
+        if (_question is { IsDestroyed: false }) return;
+        _question = CloseQuestion.Ask(_ads, _root, _clock, Skip);
     }
 
     /// <summary>Skip while playing, close at the end: either way the video is over.</summary>

@@ -62,6 +62,8 @@ public class RewardedTests
                 break;
             case "second network: skipped":
                 rig.Run(StandInVideo.SkipAfterSeconds + 0.2);
+                rig.Host.PressKey(Key.Escape); // asks first
+                Assert.Equal(StandInRewardedAd.CloseQuestionText, rig.Host.LabelText("AdCloseText"));
                 rig.Host.PressKey(Key.Escape);
                 rig.Run(2);
                 Assert.True(ad.IsLoaded); // only a failed load clears it
@@ -69,7 +71,9 @@ public class RewardedTests
                 break;
             case "first network: closed before the reward":
                 rig.Run(1);
-                rig.Host.PressKey(Key.Escape);
+                rig.Host.PressKey(Key.Escape); // asks first
+                Assert.NotNull(rig.Host.TryFind("AdCloseQuestion"));
+                rig.Host.PressKey(Key.Escape); // and closes
                 Assert.Null(rig.Host.TryFind("AdRewarded"));
                 Assert.Equal(0, rig.Counter("rewarded"));
                 break;
@@ -79,6 +83,63 @@ public class RewardedTests
         }
         rig.Run(0.1);
         Assert.Equal(heard.Length == 0 ? [] : new[] { bool.Parse(heard) }, results);
+    }
+
+    [Theory]
+    [InlineData("click")]
+    [InlineData("keys")]
+    public void Closing_the_video_before_its_end_asks_first_holding_the_video_and_resume_plays_it_on_to_its_reward(string how)
+    {
+        using var rig = new AdRig();
+        var ad = Watch(rig);
+        rig.Until(() => ad.IsLoaded, "no rewarded video loaded");
+        rig.Run(1.5);
+        var results = new List<bool>();
+        ad.ShowAd(results.Add);
+        rig.Run(2);
+        void Close() { if (how == "click") rig.Host.Click("AdClose"); else rig.Host.PressKey(Key.Escape); }
+        Close();
+        Assert.Equal(StandInRewardedAd.CloseQuestionText, rig.Host.LabelText("AdCloseText"));
+        Assert.Equal(("Resume", "Close"), (rig.Host.LabelText("AdResumeLabel"), rig.Host.LabelText("AdCloseNowLabel")));
+        string status = rig.Host.LabelText("AdRewardStatus");
+        rig.Run(StandInRewardedAd.VideoSeconds); // held: the video does not run out under the question
+        Assert.Equal(status, rig.Host.LabelText("AdRewardStatus"));
+        Assert.Empty(results);
+
+        if (how == "click") rig.Host.Click("AdResume"); else rig.Host.PressKey(Key.Enter);
+        Assert.Null(rig.Host.TryFind("AdCloseQuestion"));
+        Assert.NotNull(rig.Host.TryFind("AdRewarded"));
+        rig.Run(StandInRewardedAd.VideoSeconds - 2 - 0.3);
+        Assert.Empty(results); // the held time did not count
+        rig.Run(0.6);
+        Assert.Equal([true], results);
+        Close(); // once earned, the close closes at once
+        Assert.Null(rig.Host.TryFind("AdRewarded"));
+        Assert.Equal(1, rig.Counter("rewarded"));
+    }
+
+    [Fact]
+    public void Skipping_the_second_networks_rewarded_video_asks_the_same_and_resume_plays_it_on_to_its_reward()
+    {
+        using var rig = new AdRig(fails: ["rewarded.load"]);
+        var ad = Watch(rig);
+        rig.Until(() => ad.IsLoaded, "the placement did not load");
+        rig.Run(1.5);
+        var results = new List<bool>();
+        ad.ShowAd(results.Add);
+        rig.Run(StandInVideo.SkipAfterSeconds + 0.2);
+        rig.Host.Click("VideoSkip");
+        Assert.Equal(StandInRewardedAd.CloseQuestionText, rig.Host.LabelText("AdCloseText"));
+        string time = rig.Host.LabelText("VideoTime");
+        rig.Run(StandInVideo.VideoSeconds);
+        Assert.Equal(time, rig.Host.LabelText("VideoTime")); // held
+        rig.Host.Click("AdResume");
+        Assert.Null(rig.Host.TryFind("AdCloseQuestion"));
+        rig.Run(StandInVideo.VideoSeconds - StandInVideo.SkipAfterSeconds);
+        rig.Host.Click("VideoSkip"); // at the end: closes at once
+        Assert.Null(rig.Host.TryFind("VideoAd"));
+        rig.Run(0.1);
+        Assert.Equal([true], results);
     }
 
     [Fact]
@@ -103,7 +164,8 @@ public class RewardedTests
         var second = new List<bool>();
         ad.ShowAd(first.Add);
         rig.Run(1);
-        rig.Host.PressKey(Key.Escape); // closed early: nothing reported
+        rig.Host.PressKey(Key.Escape); // closed early, once asked: nothing reported
+        rig.Host.PressKey(Key.Escape);
         rig.Until(() => rig.Network.RewardedRequests == 2 && ad.IsLoaded, "no new rewarded ad");
         rig.Run(1.5);
         ad.ShowAd(second.Add);

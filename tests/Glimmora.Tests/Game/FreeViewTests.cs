@@ -278,6 +278,8 @@ public class FreeViewTests
         rig.Host.Click("RewardAdLabel");
         rig.Host.RunSeconds(3.5);
         rig.Host.Click("VideoSkip");
+        Assert.NotNull(rig.Host.TryFind("AdCloseQuestion")); // the reward is given up only once asked
+        rig.Host.Click("AdCloseNow");
 
         Assert.Equal(300, game._credit);
         Assert.Equal(video, game.rewardedAdDateTime);

@@ -220,26 +220,28 @@ public class ButtonGuardTests
     static void StoreCredit(long credit) => SecurityPlayerPrefs.SetLong("Credit", credit);
 
     [Fact]
-    public void Without_credits_max_bet_does_nothing_and_bet_one_still_cycles()
+    public void Without_credits_max_bet_spins_nothing_and_bet_one_still_cycles_and_is_kept()
     {
         using var rig = new MachineRig(seed: () => StoreCredit(0));
         rig.Host.Click("MaxBet");
         Assert.False(rig.Game.isSpinning);
-        Assert.Empty(rig.Sounds());
-        rig.Host.Click("Spin");
-        Assert.False(rig.Game.isSpinning);
-        Assert.Empty(rig.Sounds());
+        Assert.Equal((1, 0L), (rig.Game._bet, rig.Game._credit));
+        Assert.Equal(["button"], rig.Sounds()); // the refused press; at 0 credits it opens the free credits at once
+        Assert.True(rig.Game.isFreeView);
+        TestRun.AnswerPrompts(rig.Host);
 
         rig.Game._bet = 3;
         var shown = new List<string>();
+        var kept = new List<int>();
         for (int i = 0; i < 3; i++)
         {
             rig.Host.Click("BetOne");
             shown.Add(rig.Host.LabelText("BetNumber"));
+            kept.Add(SecurityPlayerPrefs.GetInt("Bet", 0));
         }
         Assert.Equal(["1", "2", "3"], shown);
-        Assert.Equal(["button", "button", "button"], rig.Sounds());
-        Assert.Equal(0, SecurityPlayerPrefs.GetInt("Bet", 0)); // the bet is saved by a settlement only
+        Assert.Equal([1, 2, 3], kept); // each change is kept at once, not only by a settlement
+        Assert.False(rig.Game.isSpinning);
     }
 
     [Fact]
@@ -268,7 +270,10 @@ public class ButtonGuardTests
         using var rig = new MachineRig(new ScriptedRandom(7, 1, 3, 5, 99, 0, 10, 2, 2), seed: () => { StoreCredit(2); SecurityPlayerPrefs.SetInt("Bet", 3); });
         rig.Host.Click("Spin");
         Assert.False(rig.Game.isSpinning);
-        Assert.Empty(rig.Sounds());
+        Assert.Equal(2L, rig.Game._credit);
+        Assert.Equal(["button"], rig.Sounds()); // refused, and said so on the machine
+        Assert.Equal(CreditsNote.TEXT, rig.Host.LabelText("CreditsNoteText"));
+        Assert.False(rig.Game.isFreeView); // with credits left the panel waits for the player
         rig.Host.Click("BetOne"); // 3 -> 1
         rig.Host.Click("BetOne"); // 1 -> 2
         rig.Host.Click("Spin");
