@@ -56,7 +56,7 @@ public static class Requests
     {
         error = null;
         if (!body.TryGetProperty("time", out var t) || t.ValueKind == JsonValueKind.Null) return now;
-        if (t.ValueKind != JsonValueKind.String || !DateTimeOffset.TryParse(GameServer.Text(t), CultureInfo.InvariantCulture,
+        if (t.ValueKind != JsonValueKind.String || !DateTimeOffset.TryParse(Endpoints.Text(t), CultureInfo.InvariantCulture,
                 DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var time))
         {
             error = "\"time\" must be an ISO 8601 time";
