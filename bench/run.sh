@@ -8,7 +8,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 window=yes
-[[ " $* " == *" --no-window "* || " $* " == *" --simulator "* ]] && window=no
+[[ " $* " == *" --no-window "* || " $* " == *" --simulator "* || " $* " == *" --servers "* ]] && window=no
 
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
