@@ -1,3 +1,5 @@
+using Glimmora.Engine;
+
 namespace Glimmora;
 
 // The ad managers the scene puts on the controller's object, and the one entry for a full-screen ad.
@@ -36,5 +38,35 @@ public partial class Game
             return;
         }
         callback?.Invoke();
+    }
+
+    // The machine's button of the feature a house ad advertised, pressed once nothing covers it.
+    Button? _advertisedFeature;
+
+    /// <summary>
+    /// A click on a house ad for one of the game's own features ("free-credits", "leaderboard", "sound"):
+    /// the feature opens as a press of its button on the machine (FREE, TOP, the gear for the sound's
+    /// switch), at once or as soon as the ad or the panel over the machine is gone. False for a feature the
+    /// game does not have. A feature already open counts as opened.
+    /// </summary>
+    public bool OpenAdvertisedFeature(string feature)
+    {
+        var button = feature switch
+        {
+            "free-credits" => freeCreditButton,
+            "leaderboard" => leaderboardButton,
+            "sound" => settingButton,
+            _ => null,
+        };
+        if (button == null) return false;
+        if (feature == "free-credits" && isFreeView) return true;
+        _advertisedFeature = button;
+        OpenAdvertisedFeatureIfUncovered();
+        return true;
+    }
+
+    void OpenAdvertisedFeatureIfUncovered()
+    {
+        if (_advertisedFeature is { } button && PressIfReachable(button)) _advertisedFeature = null;
     }
 }

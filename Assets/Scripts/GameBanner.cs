@@ -155,40 +155,60 @@ public partial class Game
     internal string? CachePath(string imageUrl)
     {
         var folder = Path.GetFullPath(Runtime.Device.TemporaryCachePath);
+        if (!CacheFolderReady(folder)) return null;
         var path = Path.GetFullPath(Path.Combine(folder, CacheName(imageUrl)));
         return Path.GetDirectoryName(path) == folder.TrimEnd(Path.DirectorySeparatorChar) ? path : null;
     }
+
+    /// <summary>
+    /// True when the cache folder is a real folder of the data folder (made when missing). A link in its
+    /// place could lead anywhere, the data folder itself included, and a file of its name is someone's:
+    /// then nothing is cached, and whatever stands there is left alone.
+    /// </summary>
+    bool CacheFolderReady(string folder)
+    {
+        try
+        {
+            if (DataFile.IsLink(folder) || DataFile.KindOf(folder) is DataFileKind.Regular or DataFileKind.Special)
+            {
+                Runtime.Log.Log("Cross-promotion: the cache folder is not a folder of its own; the picture is not cached");
+                return false;
+            }
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Runtime.Log.Log($"Cross-promotion: the cache folder cannot be made ({e.Message})");
+            return false;
+        }
+    }
+
+    /// <summary>Names of the data folder's own files, which a cached picture never takes.</summary>
+    static readonly string[] OWN_FILE_NAMES = ["prefs.json", GameHistory.FILE_NAME, GameSettings.FileName, "window.json",
+        "notifications.json", "gameservices.json", "ads.json", "glimmora.lock", "cache"];
 
     internal static string CacheName(string imageUrl)
     {
         var name = LastSegment(imageUrl);
         bool plain = name.Length is >= 3 and <= CACHE_NAME_MAX && name[0] != '.'
-            && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_');
+            && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_')
+            && !name.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase)
+            && !OWN_FILE_NAMES.Any(own => name.StartsWith(own, StringComparison.OrdinalIgnoreCase));
         if (plain) return name;
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(imageUrl)))[..32];
         return "cross-" + hash;
     }
 
-    static byte[]? ReadCache(string path)
-    {
-        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    }
+    static byte[]? ReadCache(string path) => DataFile.Read(path, CROSS_IMAGE_MAX_BYTES, out _);
 
-    /// <summary>Replaces the cache file through a temporary one, so a half-written picture is never read back.</summary>
+    /// <summary>Replaces the cache file atomically, so a half-written picture is never read back.</summary>
     void WriteCache(string path, byte[] data)
     {
-        var temp = path + ".part";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(temp, data);
-            File.Move(temp, path, overwrite: true);
-        }
+        try { DataFile.WriteAtomically(path, data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Runtime.Log.Log($"Cross-promotion: the picture cannot be cached ({e.Message})");
-            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
         }
     }
 }

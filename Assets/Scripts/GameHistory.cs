@@ -80,9 +80,7 @@ public sealed class GameHistory
         _buffer.Write("\n"u8);
         try
         {
-            if (DataFile.KindOf(_path) is DataFileKind.Special or DataFileKind.Directory)
-                throw new IOException("it is not a regular file");
-            using var file = new FileStream(_path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None);
+            using var file = DataFile.OpenForAppend(_path);
             // A failed write may have left part of a line: the tail is checked again after every failure.
             if (!_checkedTail)
             {
@@ -108,10 +106,10 @@ public sealed class GameHistory
     /// <summary>The last whole line of the file, without its newline; null when there is none or the file cannot be read.</summary>
     public string? LastLine()
     {
-        if (DataFile.KindOf(_path) != DataFileKind.Regular) return null;
         try
         {
-            using var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+            using var file = DataFile.OpenRead(_path, out _);
+            if (file == null) return null;
             var (start, end) = LastLineSpan(file);
             if (end <= start) return null;
             var bytes = new byte[end - start];
@@ -121,6 +119,51 @@ public sealed class GameHistory
             return Encoding.UTF8.GetString(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// True when <paramref name="line"/> is a whole line anywhere in the file. Unless it is the last line,
+    /// the whole file is read, so this is for the start, not for every spin.
+    /// </summary>
+    public bool Contains(string line)
+    {
+        // Where it is nearly always, if anywhere: last.
+        if (LastLine() == line) return true;
+        try
+        {
+            using var file = DataFile.OpenRead(_path, out _);
+            if (file == null) return false;
+            using var reader = new StreamReader(file, Encoding.UTF8, detectEncodingFromByteOrderMarks: false, 1 << 16);
+            while (reader.ReadLine() is { } l)
+                if (l == line) return true;
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>
+    /// At start: something in place of the history that is not a regular file of its own (a link, which
+    /// might lead out of the data folder, a folder, a FIFO), or a file that cannot be read (and so could
+    /// not be mended before an append), is moved aside, and a new history begins.
+    /// </summary>
+    public void SetAsideIfNotAFile(DateTime utcNow)
+    {
+        bool link = DataFile.IsLink(_path);
+        var kind = DataFile.KindOf(_path);
+        string? unreadable = null;
+        if (!link && kind == DataFileKind.Regular)
+        {
+            using var file = DataFile.OpenRead(_path, out unreadable);
+            if (unreadable == null) return;
+        }
+        if (!link && kind == DataFileKind.Missing) return;
+        var what = link ? "a link" : kind == DataFileKind.Directory ? "a folder"
+            : unreadable != null ? $"not readable ({unreadable})" : "not a regular file";
+        var aside = DataFile.MoveAside(_path, utcNow, out var error);
+        if (aside != null)
+            _log.LogError($"glimmora: {FILE_NAME} is {what}; moved it to {Path.GetFileName(aside)}, and a new history begins");
+        else
+            _log.LogError($"glimmora: {FILE_NAME} is {what} and cannot be moved aside ({error}); spins are not recorded this run");
     }
 
     /// <summary>

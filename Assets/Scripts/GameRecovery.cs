@@ -18,42 +18,66 @@ public partial class Game
     internal const string SPIN_KEY = "Spin";
     const string PAID = "Paid", SETTLED = "Settled";
 
-    /// <summary>The spin just decided is paid for: its bet and outcome go to disk before any reel moves.</summary>
-    void RecordPaidSpin()
+    /// <summary>
+    /// The spin just decided is paid for: its bet and outcome go to disk before any reel moves. Returns
+    /// false when they could not be written; the store then holds <paramref name="creditBefore"/> and the
+    /// spin entry it held before, as the file does.
+    /// </summary>
+    bool RecordPaidSpin(long creditBefore)
     {
         var text = new StringBuilder(PAID);
         text.Append('|').Append(_bet.ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < REEL_COUNT; i++) text.Append('|').Append(PayLinePosition(i).ToString(CultureInfo.InvariantCulture));
         text.Append('|').Append(_win.ToString(CultureInfo.InvariantCulture));
         text.Append('|').Append(_winType.ToString(CultureInfo.InvariantCulture));
+        // A settled spin whose line the history could not take is kept, as the file keeps it.
+        var before = SecurityPlayerPrefs.GetString(SPIN_KEY, "");
         SecurityPlayerPrefs.SetLong("Credit", _credit);
         SecurityPlayerPrefs.SetString(SPIN_KEY, text.ToString());
-        SecurityPlayerPrefs.Save();
+        if (SecurityPlayerPrefs.Save()) return true;
+        SecurityPlayerPrefs.SetLong("Credit", creditBefore);
+        if (before.Length > 0) SecurityPlayerPrefs.SetString(SPIN_KEY, before);
+        else SecurityPlayerPrefs.DeleteKey(SPIN_KEY);
+        return false;
     }
+
+    /// <summary>The line of the last settled spin while the store could not yet be written with it; null otherwise.</summary>
+    string? _unsavedSettledLine;
 
     /// <summary>
     /// The settled state is in the store: it goes to disk with the spin's history line, then the line is
-    /// appended to the history.
+    /// appended to the history. While the store cannot be written the line waits, so that the history
+    /// never holds a spin that the store does not.
     /// </summary>
     void RecordSettledSpin(ReadOnlySpan<int> positions)
     {
         var line = GameHistory.FormatLine(Runtime.UtcNow, _bet, positions, _reel, _win, _winType, _credit);
         SecurityPlayerPrefs.SetString(SPIN_KEY, SETTLED + "|" + line);
-        SecurityPlayerPrefs.Save();
-        WriteSettledLine(line, checkHistory: false);
+        _unsavedSettledLine = line;
+        SettledSpinSaved();
     }
 
     /// <summary>
-    /// Appends a settled spin's line (unless, when <paramref name="checkHistory"/> is set, the history
-    /// already ends with it), and then lets the entry go.
-    /// Without a history (a game kept in memory) there is nothing to append. A history that cannot be
-    /// written keeps the entry, so that the next start tries again.
+    /// True when the last settled spin is on disk, writing it (and then its history line) now if it was
+    /// waiting for the store to be writable.
     /// </summary>
-    bool WriteSettledLine(string line, bool checkHistory)
+    bool SettledSpinSaved()
     {
-        bool written = History == null
-            || (checkHistory && History.LastLine() == line)
-            || History.AppendLine(line);
+        if (_unsavedSettledLine is not { } line) return true;
+        if (!SecurityPlayerPrefs.Save()) return false;
+        _unsavedSettledLine = null;
+        WriteSettledLine(line);
+        return true;
+    }
+
+    /// <summary>
+    /// Appends a settled spin's line, and then lets the entry go. Without a history (a game kept in
+    /// memory) there is nothing to append. A history that cannot be written keeps the entry, so that the
+    /// next start tries again.
+    /// </summary>
+    bool WriteSettledLine(string line)
+    {
+        bool written = History == null || History.AppendLine(line);
         if (written) SecurityPlayerPrefs.DeleteKey(SPIN_KEY);
         return written;
     }
@@ -74,8 +98,13 @@ public partial class Game
                 Drop(text);
                 return;
             }
-            bool missing = History != null && History.LastLine() != line;
-            if (WriteSettledLine(line, checkHistory: true) && missing)
+            // The line may be anywhere in the history, not only last: it is never appended twice.
+            if (History == null || History.Contains(line))
+            {
+                SecurityPlayerPrefs.DeleteKey(SPIN_KEY);
+                return;
+            }
+            if (WriteSettledLine(line))
                 Runtime.Log.LogError($"glimmora: the last spin was settled but missing from {GameHistory.FILE_NAME}; its line is written now");
             return;
         }
@@ -120,8 +149,8 @@ public partial class Game
         SecurityPlayerPrefs.SetString("Reel", string.Format("{0}|{1}|{2}", positions[0], positions[1], positions[2]));
         var settled = GameHistory.FormatLine(Runtime.UtcNow, bet, positions, _reel, win, winType, _credit);
         SecurityPlayerPrefs.SetString(SPIN_KEY, SETTLED + "|" + settled);
-        SecurityPlayerPrefs.Save();
-        WriteSettledLine(settled, checkHistory: false);
+        _unsavedSettledLine = settled;
+        SettledSpinSaved();
         if (win >= 1) ReportRecoveredWin(AddCredits(total, win), winType);
     }
 

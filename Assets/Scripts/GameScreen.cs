@@ -200,9 +200,13 @@ public partial class Game
 
     public override void OnFrame()
     {
+        // A settled spin that the store could not take yet goes to disk, and then to the history, once it can.
+        if (_unsavedSettledLine != null) SettledSpinSaved();
         // The free-credits glow shows only while a bonus is ready.
         if (!isHourly && !isDaily && !isAdTimed) freeCreditBlink?.PauseBlink();
         HandleKeys();
+        OpenAdvertisedFeatureIfUncovered();
+        HandleUnopenedLinks();
     }
 
     /// <summary>
@@ -221,16 +225,18 @@ public partial class Game
         if (input.WasPressed(Key.A)) PressIfReachable(autoplayControl?.Button);
     }
 
-    void PressIfReachable(Button? button)
+    /// <summary>Presses <paramref name="button"/> when a pointer could press it; true when it did.</summary>
+    bool PressIfReachable(Button? button)
     {
-        if (button == null || button.IsDestroyed) return;
+        if (button == null || button.IsDestroyed) return false;
         var centre = button.GameObject.WorldPosition;
         var hit = SceneWalker.HitTest(Runtime.Scene, new Vector2(centre.X, centre.Y))?.GameObject;
         for (var o = hit; o != null; o = o.Parent)
             if (o == button.GameObject)
             {
                 button.Press();
-                return;
+                return true;
             }
+        return false;
     }
 }

@@ -70,39 +70,49 @@ public sealed class GameSettings
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            // A name that does not decode (a lone surrogate escape) is found only when the names are compared.
+            try { return Fields(doc.RootElement, file, report); }
+            catch (InvalidOperationException e)
             {
-                report($"glimmora: {file} does not hold a JSON object; using the built-in settings");
+                report($"glimmora: {file} holds text that does not decode ({OneLine(e.Message)}); using the built-in settings");
                 return Defaults;
             }
-
-            string? Text(string name, Func<string, bool> valid, string form)
-            {
-                if (!root.TryGetProperty(name, out var v)) return null;
-                if (v.ValueKind == JsonValueKind.String && ReadText(v) is { } s && valid(s)) return s;
-                report($"glimmora: {file}: \"{name}\" must be {form}; using the built-in value");
-                return null;
-            }
-
-            byte[]? salt = null;
-            var saltText = Text("prefsSalt", s => DecodeSalt(s) != null, $"the Base64 text of {SaltLength} bytes");
-            if (saltText != null) salt = DecodeSalt(saltText);
-            var form = $"{PassphraseLength} lowercase letters and digits";
-            var server = Text("crossPromotionServer", IsServer, "an http or https address of a server, without a path");
-            var gameServices = Text("gameServicesServer", IsServer, "an http or https address of a server, without a path");
-
-            return new GameSettings
-            {
-                PrefsKeyPassphrase = Text("prefsKeyPassphrase", IsPassphrase, form) ?? DefaultPrefsKeyPassphrase,
-                PrefsValuePassphrase = Text("prefsValuePassphrase", IsPassphrase, form) ?? DefaultPrefsValuePassphrase,
-                PrefsSalt = salt ?? DefaultPrefsSalt,
-                AppId = Text("appId", IsAppId, "a package identifier such as \"com.example.game\"") ?? DefaultAppId,
-                PublisherName = Text("publisherName", IsPublisher, "a non-empty name on one line") ?? DefaultPublisherName,
-                CrossPromotionServer = server?.TrimEnd('/') ?? DefaultCrossPromotionServer,
-                GameServicesServer = gameServices?.TrimEnd('/'),
-            };
         }
+    }
+
+    static GameSettings Fields(JsonElement root, string file, Action<string> report)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            report($"glimmora: {file} does not hold a JSON object; using the built-in settings");
+            return Defaults;
+        }
+
+        string? Text(string name, Func<string, bool> valid, string form)
+        {
+            if (!root.TryGetProperty(name, out var v)) return null;
+            if (v.ValueKind == JsonValueKind.String && ReadText(v) is { } s && valid(s)) return s;
+            report($"glimmora: {file}: \"{name}\" must be {form}; using the built-in value");
+            return null;
+        }
+
+        byte[]? salt = null;
+        var saltText = Text("prefsSalt", s => DecodeSalt(s) != null, $"the Base64 text of {SaltLength} bytes");
+        if (saltText != null) salt = DecodeSalt(saltText);
+        var form = $"{PassphraseLength} lowercase letters and digits";
+        var server = Text("crossPromotionServer", IsServer, "an http or https address of a server, without a path");
+        var gameServices = Text("gameServicesServer", IsServer, "an http or https address of a server, without a path");
+
+        return new GameSettings
+        {
+            PrefsKeyPassphrase = Text("prefsKeyPassphrase", IsPassphrase, form) ?? DefaultPrefsKeyPassphrase,
+            PrefsValuePassphrase = Text("prefsValuePassphrase", IsPassphrase, form) ?? DefaultPrefsValuePassphrase,
+            PrefsSalt = salt ?? DefaultPrefsSalt,
+            AppId = Text("appId", IsAppId, "a package identifier such as \"com.example.game\"") ?? DefaultAppId,
+            PublisherName = Text("publisherName", IsPublisher, "a non-empty name on one line") ?? DefaultPublisherName,
+            CrossPromotionServer = server?.TrimEnd('/') ?? DefaultCrossPromotionServer,
+            GameServicesServer = gameServices?.TrimEnd('/'),
+        };
     }
 
     /// <summary>The text of a JSON string, or null when it cannot be decoded (a lone surrogate, bad UTF-8).</summary>

@@ -23,15 +23,43 @@ public partial class Game
     public void StartSpin()
     {
         if (_credit < 1 || _credit < _bet || isSpinning) return;
-        PlaySound(buttonSound, 1, 0);
-        isSpinning = true;
+        // A spin is played only once its paid record is on disk: one that could not be saved is not played.
+        if (!SettledSpinSaved())
+        {
+            RefuseSpin();
+            return;
+        }
+        long creditBefore = _credit;
+        int playsBefore = _play_count, luckyBefore = _lucky_timer, winTypeBefore = _winType;
+        // The decision writes the reels' positions, codes, nudges and flags: a refused spin puts them back.
+        Span<int> before = stackalloc int[4 * REEL_COUNT];
+        _reel_index.CopyTo(before);
+        _reel_item.CopyTo(before[REEL_COUNT..]);
+        _reel_adjust.CopyTo(before[(2 * REEL_COUNT)..]);
+        _reel_win.CopyTo(before[(3 * REEL_COUNT)..]);
         _credit -= _bet;
         _play_count = Increment(_play_count);
         _win = 0;
+        DecideOutcome(Runtime.Random);
+        if (!RecordPaidSpin(creditBefore))
+        {
+            _credit = creditBefore;
+            _play_count = playsBefore;
+            _lucky_timer = luckyBefore;
+            _win = 0;
+            _winType = winTypeBefore;
+            before[..REEL_COUNT].CopyTo(_reel_index);
+            before[REEL_COUNT..(2 * REEL_COUNT)].CopyTo(_reel_item);
+            before[(2 * REEL_COUNT)..(3 * REEL_COUNT)].CopyTo(_reel_adjust);
+            before[(3 * REEL_COUNT)..].CopyTo(_reel_win);
+            RefuseSpin();
+            return;
+        }
+        SpinSaved();
+        PlaySound(buttonSound, 1, 0);
+        isSpinning = true;
         creditNumber_main?.SetNumber(_credit);
         if (winNumber != null) winNumber.Text = Number.Format(_win);
-        DecideOutcome(Runtime.Random);
-        RecordPaidSpin();
         SpinReels();
     }
 

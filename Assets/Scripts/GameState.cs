@@ -141,6 +141,7 @@ public partial class Game
     public override void OnStart()
     {
         var now = Runtime.UtcNow;
+        SetAsideStoreOfOtherKeys(now);
         isSound = ParseBool(SecurityPlayerPrefs.GetString("isSound", "True"), true);
         isReview = ParseBool(SecurityPlayerPrefs.GetString("isReview", "False"), false);
 
@@ -175,6 +176,7 @@ public partial class Game
         gameView = Runtime.Scene.Find("GameView");
         bannerView = Runtime.Scene.Find("BannerView");
         History = GameHistory.ForStore(Runtime.Prefs, Runtime.Log);
+        History?.SetAsideIfNotAFile(now);
         RecoverSpin();
         InitGameView();
         ShowDamagedStoreNotice();

@@ -48,4 +48,50 @@ public partial class Game
         name.SetParent(popup);
         name.LocalPosition = new Vector3(0, -60, 0);
     }
+
+    // ---- a store that does not open with the configured keys ----
+
+    /// <summary>The keys every game that has run once has stored.</summary>
+    static readonly string[] OWN_KEYS = ["Credit", "PlayCount", "OpenCount", "Bet", "Reel", "WinAll", "isSound", "isReview", "hourly", "daily", "video", SPIN_KEY];
+
+    /// <summary>
+    /// A store with entries of which none opens with the configured pass phrases and salt was written with
+    /// other ones (a changed settings file): to the player it is a damaged saved game, kept aside as one.
+    /// Played on with the new keys over it, the old credits would come back the day the old keys did.
+    /// </summary>
+    void SetAsideStoreOfOtherKeys(DateTime utcNow)
+    {
+        var prefs = Runtime.Prefs;
+        if (prefs.Count == 0 || prefs.FilePath == null) return;
+        foreach (var key in OWN_KEYS)
+            if (SecurityPlayerPrefs.GetString(key, "").Length > 0) return;
+        prefs.SetAsideAsDamaged("none of its entries opens with the configured pass phrases and salt", utcNow);
+    }
+
+    // ---- a spin that cannot be saved is not played ----
+
+    internal const string NOT_SAVED_TITLE = "Game Not Saved";
+    /// <summary>The notice's root: the dim background that holds it.</summary>
+    internal const string NOT_SAVED_NOTICE = "NotSavedNotice";
+    internal const string NOT_SAVED_BODY = "The disk is full or the data folder is read-only, so the game cannot be saved. The spin was not played; your credits are as they were.";
+
+    /// <summary>True from a refused spin until a spin is saved again.</summary>
+    bool _spinsRefused;
+
+    /// <summary>Says why the spin did not start: in the window, and once on standard error until spins are saved again.</summary>
+    void RefuseSpin()
+    {
+        if (!_spinsRefused)
+            Runtime.Log.LogError($"glimmora: the spin is refused: the game cannot be saved to {Runtime.Prefs.FilePath}; spins wait until it can");
+        _spinsRefused = true;
+        if (bannerView == null || Runtime.Scene.Find(NOT_SAVED_NOTICE) != null) return;
+        OpenAlert(NOT_SAVED_TITLE, NOT_SAVED_BODY, "OK", null, true, "").Name = NOT_SAVED_NOTICE;
+    }
+
+    /// <summary>A spin was saved: the next refusal is said again.</summary>
+    void SpinSaved()
+    {
+        if (_spinsRefused) Runtime.Log.LogError("glimmora: the game is saved again; spins are played");
+        _spinsRefused = false;
+    }
 }

@@ -71,7 +71,8 @@ public static class SecurityPlayerPrefs
 
     public static void DeleteKey(string key) => Store.DeleteKey(StoredKey(key, Current));
     public static void DeleteAll() => Store.DeleteAll();
-    public static void Save() => Store.Save();
+    /// <summary>Writes the store now; false when the file could not be written.</summary>
+    public static bool Save() => Store.Save();
 
     /// <summary>The name under which <paramref name="key"/> is stored.</summary>
     internal static string StoredKey(string key, Derivation d) => MakeHash(key + d._saltForKey);

@@ -54,7 +54,7 @@ if (!windowOnly && !serversOnly)
         .WithArtifactsPath(artifacts);
 
     Console.WriteLine($"BenchmarkDotNet runs (its full log: {log})");
-    var types = simulatorOnly ? [typeof(SpinBenchmarks)] : new[] { typeof(SpinBenchmarks), typeof(FrameBenchmarks), typeof(StoreBenchmarks), typeof(DeliveryBenchmarks) };
+    var types = simulatorOnly ? [typeof(SpinBenchmarks)] : new[] { typeof(SpinBenchmarks), typeof(FrameBenchmarks), typeof(StoreBenchmarks), typeof(DataFileBenchmarks), typeof(DeliveryBenchmarks) };
     var summaries = types.Select(t => BenchmarkRunner.Run(t, config)).ToArray();
     foreach (var s in summaries) MarkdownExporter.Console.ExportToLog(s, ConsoleLogger.Default);
 
@@ -92,6 +92,8 @@ if (!windowOnly && !serversOnly)
 
         rows.Add(("store write + read", Time(Ns("SecureWriteAndRead")), Time(Ns("PlainWriteAndRead")) + " (plain map)",
             Ratio(Ns("SecureWriteAndRead"), Ns("PlainWriteAndRead"))));
+        rows.Add(("data file replaced atomically and read back (1.3 KB)", Time(Ns("DataFileWriteAndRead")), Time(Ns("PlainFileWriteAndRead")) + " (plain .NET calls)",
+            Ratio(Ns("DataFileWriteAndRead"), Ns("PlainFileWriteAndRead"))));
         rows.Add(("key derivation (once a process)", Time(Ns("KeyDerivation")), Time(Ns("Pbkdf2Alone")) + " (its PBKDF2 calls)",
             Ratio(Ns("KeyDerivation"), Ns("Pbkdf2Alone"))));
         rows.Add(($"timer run of {DeliveryBenchmarks.Due} due, a notification, each written as delivered", Time(Ns("TimerRunWritingEachDelivery")),

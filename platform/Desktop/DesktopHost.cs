@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Glimmora.Engine;
 using Glimmora.Services;
 using Raylib_cs;
@@ -26,8 +25,12 @@ public static class DesktopHost
         // Opening the window takes its thread some 150 ms, in which the game starts on another thread: it
         // needs the window only for uploading its pictures, which wait.
         var placed = new TaskCompletionSource<WindowPlacement?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var starting = Task.Factory.StartNew(() => Start(o, data, resourceRoot, screen, placed, buildScene), TaskCreationOptions.LongRunning);
-        Raylib.InitWindow(o.ScreenWidth, o.ScreenHeight, "GLIMMORA");
+        // Asked here, before the window's library starts on X: Xlib must not open a display on another thread meanwhile.
+        var display = DisplaySize.For(o.ScreenWidth, o.ScreenHeight);
+        var starting = Task.Factory.StartNew(() => Start(o, data, resourceRoot, screen, display, placed, buildScene), TaskCreationOptions.LongRunning);
+        // Opened at about the size it is placed at: opened at a large screen's own size, its buffers alone would take gigabytes.
+        var (initialWidth, initialHeight) = DisplaySize.WindowFor(o.ScreenWidth, o.ScreenHeight, display);
+        Raylib.InitWindow(initialWidth, initialHeight, "GLIMMORA");
         StartTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
@@ -42,7 +45,8 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // A quarter of the screen's size at the least: smaller, nothing on it could be read or hit.
         Raylib.SetWindowMinSize(Math.Max(64, o.ScreenWidth / 4), Math.Max(64, o.ScreenHeight / 4));
-        PlaceWindow(o, placed.Task.GetAwaiter().GetResult());
+        // The window's own size and place; kept while it is full screen, for the next start and for F11 back.
+        var windowed = PlaceWindow(o, placed.Task.GetAwaiter().GetResult());
         var iconFile = Path.Combine(resourceRoot, "Images", "icon_1.png");
         if (File.Exists(iconFile))
         {
@@ -58,11 +62,12 @@ public static class DesktopHost
 
         var renderer = new RaylibRenderer { Whole = Environment.GetEnvironmentVariable("GLIMMORA_WHOLE_FRAMES") == "1" };
         using var stop = new StopSignal();
-        bool paused = false, mouseDown = false, firstTickDone = true, handCursor = false;
-        Vector2 lastMouse = new(float.NaN);
+        var input = new WindowInput();
+        bool paused = false, firstTickDone = true, handCursor = false;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds, lastDrawn = double.NegativeInfinity;
         string? screenshot = o.Screenshot;
+        bool screenshotWritten = true;
         bool reportFirstFrame = Environment.GetEnvironmentVariable("GLIMMORA_REPORT_FIRST_FRAME") == "1"; // for bench/
         bool reportFrames = Environment.GetEnvironmentVariable("GLIMMORA_REPORT_FRAMES") == "1";
 
@@ -71,7 +76,6 @@ public static class DesktopHost
             bool ending = Raylib.WindowShouldClose() || runtime.QuitRequested || stop.Requested
                 || (o.Seconds is { } s && runtime.Clock.Time >= s - 1e-9);
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             bool away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
             if (away != paused && clock.Elapsed.TotalSeconds > 0.5)
             {
@@ -84,7 +88,8 @@ public static class DesktopHost
             double now = clock.Elapsed.TotalSeconds;
             if (!ending)
             {
-                QueueInput(runtime, vp, ref mouseDown, ref lastMouse);
+                input.Queue(runtime.Input, vp);
+                if (input.FullScreenAsked) windowed = ToggleFullScreen(windowed);
                 resources.Fit(vp.PixelsPerUnit);
                 if (firstTickDone) firstTickDone = false; // with the game's start
                 else runtime.Tick(Math.Clamp(now - last, 0, 0.25));
@@ -102,7 +107,7 @@ public static class DesktopHost
                 Raylib.BeginDrawing();
                 renderer.Show();
                 if (renderer.FramesDrawn == 1) StartTrace.Mark("first frame handed over");
-                if (ending && screenshot != null) SaveScreenshot(screenshot);
+                if (ending && screenshot != null) screenshotWritten = SaveScreenshot(screenshot);
                 Raylib.EndDrawing();
                 if (reportFirstFrame) Console.Error.WriteLine("glimmora: first frame drawn");
                 if (renderer.FramesDrawn == 1)
@@ -127,12 +132,12 @@ public static class DesktopHost
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"glimmora: {runtime.Clock.Frame} frames, {renderer.FramesDrawn} drawn, {renderer.PixelsFilled} pixels filled, {renderer.PixelsShown} shown, game time {runtime.Clock.Time:F3} s, wall time {clock.Elapsed.TotalSeconds:F3} s"));
         runtime.Shutdown();
-        var pos = Raylib.GetWindowPosition();
-        new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(data);
+        (FullScreen ? windowed with { FullScreen = true } : CurrentPlacement()).Save(data);
         renderer.Dispose();
         resources.UnloadAll();
+        input.Dispose(); // its hook lives in the window's X connection, which closes with it
         Raylib.CloseWindow();
-        return 0;
+        return screenshotWritten ? 0 : 1; // a screenshot asked for and not written is a failed run
     }
 
     /// <summary>What the game's start made: the runtime with its scene after its first tick, and the host's parts it uses.</summary>
@@ -151,7 +156,7 @@ public static class DesktopHost
     /// controller's start: the store read, the main screen built, the start-up prompts). Pictures and
     /// glyph atlases wait to be uploaded until the window is open.
     /// </summary>
-    static StartedGame Start(Options o, string data, string resourceRoot, ScreenInfo screen,
+    static StartedGame Start(Options o, string data, string resourceRoot, ScreenInfo screen, (int W, int H)? display,
         TaskCompletionSource<WindowPlacement?> placed, Action<Runtime> buildScene)
     {
         StartTrace.Mark("game's start");
@@ -162,7 +167,7 @@ public static class DesktopHost
         {
             placement = WindowPlacement.Load(data);
             // The art is decoded on workers at the level of detail of the window's expected size.
-            pixelsPerUnit = Math.Max(placement?.Width ?? o.ScreenWidth, 1) / 640f;
+            pixelsPerUnit = Math.Max(placement?.Width ?? DisplaySize.WindowFor(o.ScreenWidth, o.ScreenHeight, display).W, 1) / 640f;
             preload = PicturePreload.Start(resourceRoot, pixelsPerUnit);
             CryptoWarmUp.Start();
             placed.SetResult(placement);
@@ -201,7 +206,7 @@ public static class DesktopHost
         StartTrace.Mark("scene built");
         runtime.Tick(1.0 / 60);
         StartTrace.Mark("first tick");
-        int width = placement?.Width ?? o.ScreenWidth, height = placement?.Height ?? o.ScreenHeight;
+        var (width, height) = placement is { } p ? (p.Width, p.Height) : DisplaySize.WindowFor(o.ScreenWidth, o.ScreenHeight, display);
         RaylibRenderer.CompileAhead(runtime.Scene, Viewport.Fit(width, height, (float)screen.Width / screen.Height, runtime.CameraOrthographicSize), width, height);
         StartTrace.Mark("recording compiled");
         return new StartedGame(runtime, resources, audio, web, notifier);
@@ -215,60 +220,48 @@ public static class DesktopHost
         if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
-    /// <summary>Sizes the window to the device profile, shrunk to fit the monitor, or to the remembered placement.</summary>
-    static void PlaceWindow(Options o, WindowPlacement? remembered)
+    static bool FullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    static WindowPlacement CurrentPlacement()
+    {
+        var pos = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// Toggles full screen (a borderless window over the whole monitor). Returns the window's own size and
+    /// place: taken as it goes full screen, for it is lost there.
+    /// </summary>
+    static WindowPlacement ToggleFullScreen(WindowPlacement windowed)
+    {
+        if (!FullScreen) windowed = CurrentPlacement();
+        Raylib.ToggleBorderlessWindowed();
+        return windowed;
+    }
+
+    /// <summary>
+    /// Sizes the window to the device profile, shrunk to fit the monitor, or to the remembered placement,
+    /// full screen again if it was. Returns the window's own size and place.
+    /// </summary>
+    static WindowPlacement PlaceWindow(Options o, WindowPlacement? remembered)
     {
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        if (mw <= 0 || mh <= 0) return;
+        if (mw <= 0 || mh <= 0) return CurrentPlacement();
+        WindowPlacement placement;
         if (remembered != null && remembered.Width <= mw && remembered.Height <= mh)
         {
-            Raylib.SetWindowSize(remembered.Width, remembered.Height);
-            Raylib.SetWindowPosition(Math.Clamp(remembered.X, 0, mw - 64), Math.Clamp(remembered.Y, 0, mh - 64));
-            return;
+            placement = new WindowPlacement(Math.Clamp(remembered.X, 0, mw - 64), Math.Clamp(remembered.Y, 0, mh - 64), remembered.Width, remembered.Height);
         }
-        float k = Math.Min(1f, Math.Min(mw * 0.95f / o.ScreenWidth, mh * 0.92f / o.ScreenHeight));
-        int w = Math.Max(64, (int)(o.ScreenWidth * k)), h = Math.Max(64, (int)(o.ScreenHeight * k));
-        Raylib.SetWindowSize(w, h);
-        Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
-    }
-
-    static void QueueInput(Runtime runtime, Viewport vp, ref bool mouseDown, ref Vector2 lastMouse)
-    {
-        var mouse = Raylib.GetMousePosition();
-        var point = vp.ToLayout(mouse);
-        if (mouse != lastMouse)
+        else
         {
-            lastMouse = mouse;
-            runtime.Input.QueuePointer(new PointerEvent(PointerEventKind.Move, point));
+            var (w, h) = DisplaySize.WindowFor(o.ScreenWidth, o.ScreenHeight, (mw, mh));
+            placement = new WindowPlacement((mw - w) / 2, Math.Max(0, (mh - h) / 2), w, h);
         }
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !mouseDown) runtime.Input.QueuePointer(new PointerEvent(PointerEventKind.Down, point));
-        if (!down && mouseDown) runtime.Input.QueuePointer(new PointerEvent(PointerEventKind.Up, point));
-        mouseDown = down;
-
-        // The queue of pressed keys keeps a tap whose press and release both fell between two frames.
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            Key? key = (KeyboardKey)k switch
-            {
-                KeyboardKey.Space => Key.Space,
-                KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
-                KeyboardKey.B => Key.B,
-                KeyboardKey.M => Key.M,
-                KeyboardKey.Escape => Key.Escape,
-                KeyboardKey.Backspace => Key.Backspace,
-                KeyboardKey.A => Key.A,
-                KeyboardKey.F => Key.F,
-                KeyboardKey.F11 => null, // the window's own: full screen
-                _ => Key.Other,
-            };
-            if (key is { } pressed) runtime.Input.QueueKey(pressed);
-        }
-        // Held down, Backspace repeats as the desktop's key repeat does.
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) runtime.Input.QueueKey(Key.Backspace);
-        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
-            if (ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) runtime.Input.QueueText(char.ConvertFromUtf32(ch));
+        Raylib.SetWindowSize(placement.Width, placement.Height);
+        Raylib.SetWindowPosition(placement.X, placement.Y);
+        if (remembered?.FullScreen == true) Raylib.ToggleBorderlessWindowed();
+        return placement;
     }
 
     /// <summary>The hand over a button that a click would work, the arrow elsewhere; set only when that changes.</summary>
@@ -280,23 +273,39 @@ public static class DesktopHost
         Raylib.SetMouseCursor(over ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
-    /// <summary>Reads the frame just drawn and writes it as a PNG where asked.</summary>
-    static void SaveScreenshot(string file)
+    /// <summary>Reads the frame just drawn and writes it as a PNG where asked, through the file layer.</summary>
+    static unsafe bool SaveScreenshot(string file)
     {
-        try
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (dir != null && !Directory.Exists(dir))
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-            if (dir != null) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"glimmora: cannot write the screenshot {file}: {e.Message}");
-            return;
+            Console.Error.WriteLine($"glimmora: cannot write the screenshot {file}: the folder {dir} does not exist");
+            return false;
         }
         Rlgl.DrawRenderBatchActive(); // draws still batched would be missing from the picture
         var image = Raylib.LoadImageFromScreen();
-        if (!Raylib.ExportImage(image, Path.GetFullPath(file)))
-            Console.Error.WriteLine($"glimmora: cannot write the screenshot {file}");
+        int size = 0;
+        byte[]? png = null;
+        fixed (byte* type = ".png\0"u8)
+        {
+            var data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data != null)
+            {
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                Raylib.MemFree(data);
+            }
+        }
         Raylib.UnloadImage(image);
+        try
+        {
+            if (png == null) throw new IOException("the picture could not be encoded");
+            DataFile.WriteOutput(file, png);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"glimmora: cannot write the screenshot {file}: {DataFile.OneLine(e.Message)}");
+            return false;
+        }
     }
 }

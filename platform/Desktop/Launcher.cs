@@ -20,6 +20,7 @@ public static class Launcher
             o = CommandLine.Parse(args);
             if (o.Headless && o.Screenshot != null)
                 throw new UsageException("option --screenshot needs a window; it cannot be used with --headless");
+            CheckOutputs(o);
         }
         catch (UsageException e)
         {
@@ -29,6 +30,11 @@ public static class Launcher
         if (o.Help)
         {
             output.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (o.Completion != null)
+        {
+            output.WriteLine(CommandLine.BashCompletion());
             return 0;
         }
         if (o.Simulate is { } spins)
@@ -53,6 +59,12 @@ public static class Launcher
             errors.WriteLine($"glimmora: cannot open a window: {noDisplay}; try --headless");
             return 2;
         }
+        // The screen is shown scaled to fit the display, up to a bound: a larger one is a wrong option.
+        if (!o.Headless && !o.DeliverNotifications && DisplaySize.Problem(o.ScreenWidth, o.ScreenHeight, DisplaySize.For(o.ScreenWidth, o.ScreenHeight)) is { } tooLarge)
+        {
+            errors.WriteLine($"glimmora: {tooLarge}");
+            return 2;
+        }
         string data = DataFolder.Resolve(o.DataDir);
         try { Directory.CreateDirectory(data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -61,13 +73,68 @@ public static class Launcher
             return 1;
         }
         if (o.DeliverNotifications) return DeliverNotifications(data, errors);
-        using var folderLock = DataFolderLock.TryAcquire(data);
-        if (folderLock == null)
-        {
-            errors.WriteLine($"glimmora: another GLIMMORA is running on the data folder {data}");
-            return 1;
-        }
+        using var folderLock = LockForGame(data, errors);
+        if (folderLock == null) return 1;
         return o.Headless ? RunHeadless(o, data) : DesktopHost.Run(o, data);
+    }
+
+    /// <summary>How long a game waits for a delivery of notifications on its folder to end.</summary>
+    internal static readonly TimeSpan DeliveryWait = TimeSpan.FromMinutes(2);
+
+    /// <summary>
+    /// The lock of the folder for a game. A delivery of notifications that holds it is waited for (it
+    /// ends by itself, having recorded what it showed); another game is not, and neither is a folder that
+    /// cannot be locked: null then, after one line saying which.
+    /// </summary>
+    static DataFolderLock? LockForGame(string data, TextWriter errors)
+    {
+        var waitUntil = DateTime.UtcNow + DeliveryWait;
+        IDisposable? asking = null;
+        try
+        {
+            while (true)
+            {
+                var folderLock = DataFolderLock.TryAcquire(data, LockRole.Game, errors, out var heldBy, out var problem);
+                if (folderLock != null) return folderLock;
+                if (problem != null)
+                {
+                    errors.WriteLine($"glimmora: cannot use the data folder {data}: {problem}");
+                    return null;
+                }
+                if (heldBy != LockRole.Delivery)
+                {
+                    errors.WriteLine($"glimmora: another GLIMMORA is running on the data folder {data}");
+                    return null;
+                }
+                if (DateTime.UtcNow > waitUntil)
+                {
+                    errors.WriteLine($"glimmora: the notifications of the data folder {data} are still being delivered; try again in a moment");
+                    return null;
+                }
+                if (asking == null)
+                {
+                    errors.WriteLine("glimmora: waiting for the notifications being delivered to be done");
+                    // The delivery stops at its next notification when it sees a game asking for the folder.
+                    asking = DataFolderLock.AskForTheFolder(data) ?? NoAsk.Instance;
+                }
+                Thread.Sleep(50);
+            }
+        }
+        finally { asking?.Dispose(); }
+    }
+
+    /// <summary>Stands for the asking when there was no sign to ask on: the game only waits.</summary>
+    sealed class NoAsk : IDisposable
+    {
+        public static readonly NoAsk Instance = new();
+        public void Dispose() { }
+    }
+
+    /// <summary>Refuses outputs that would overwrite each other: two options naming one file.</summary>
+    internal static void CheckOutputs(Options o)
+    {
+        if (o.Json != null && o.Plot != null && DataFile.SameFile(o.Json, o.Plot))
+            throw new UsageException($"options --json and --plot name the same file {o.Json}; give each its own");
     }
 
     /// <summary>
@@ -76,11 +143,16 @@ public static class Launcher
     /// </summary>
     static int DeliverNotifications(string data, TextWriter errors)
     {
-        using var folderLock = DataFolderLock.TryAcquire(data);
-        if (folderLock == null) return 0;
+        using var folderLock = DataFolderLock.TryAcquire(data, LockRole.Delivery, errors, out _, out var problem);
+        if (problem != null)
+        {
+            errors.WriteLine($"glimmora: cannot deliver the notifications of {data}: {problem}");
+            return 1;
+        }
+        if (folderLock == null) return 0; // a game or another delivery runs on the folder
         using var notifier = new DBusNotifier(Game.PROJECT_NAME);
         return DesktopNotificationService.DeliverDue(data, Path.Combine(DataFolder.Resources, "Images"), notifier,
-            DateTime.Now, DateTime.UtcNow, errors, TimeSpan.FromSeconds(30));
+            DateTime.Now, DateTime.UtcNow, errors, TimeSpan.FromSeconds(30), () => folderLock.GameWaiting);
     }
 
     public static ScreenInfo ScreenOf(Options o)

@@ -13,7 +13,8 @@ static class SimulationPlot
     public const int Width = 1200, Height = 1300;
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static void Save(string file, SimulationReport report, MonteCarloResult run, string? fontFile)
+    /// <summary>The picture as PNG bytes.</summary>
+    public static byte[] Png(SimulationReport report, MonteCarloResult run, string? fontFile)
     {
         // The game's own face, so that the picture does not depend on the fonts of the system.
         bool face = fontFile != null && File.Exists(fontFile);
@@ -28,7 +29,8 @@ static class SimulationPlot
             foreach (var p in multiplot.GetPlots()) p.Font.Set("Rambla");
         Distribution(multiplot.GetPlot(0), report);
         Convergence(multiplot.GetPlot(1), report, run);
-        multiplot.SavePng(file, Width, Height);
+        using var image = multiplot.Render(Width, Height);
+        return image.GetImageBytes(ImageFormat.Png);
     }
 
     static void Distribution(Plot plt, SimulationReport report)

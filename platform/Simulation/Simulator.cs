@@ -29,10 +29,16 @@ public static class Simulator
         foreach (var (file, option) in new[] { (o.Json, "--json"), (o.Plot, "--plot") })
         {
             if (file == null) continue;
-            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            var full = Path.GetFullPath(file);
+            var dir = Path.GetDirectoryName(full);
             if (dir != null && !Directory.Exists(dir))
             {
                 errors.WriteLine($"glimmora: cannot write {file} (option {option}): the folder {dir} does not exist");
+                return 1;
+            }
+            if (Directory.Exists(full))
+            {
+                errors.WriteLine($"glimmora: cannot write {file} (option {option}): it is a folder");
                 return 1;
             }
         }
@@ -52,28 +58,27 @@ public static class Simulator
         output.Write(report.Text());
 
         int status = 0;
-        if (o.Json != null && !Write(o.Json, "--json", errors, f => File.WriteAllText(f, report.Json() + "\n"))) status = 1;
+        if (o.Json != null && !Write(o.Json, "--json", errors, () => System.Text.Encoding.UTF8.GetBytes(report.Json() + "\n"))) status = 1;
         if (o.Plot != null && !Write(o.Plot, "--plot", errors,
-                f => SimulationPlot.Save(f, report, run, Path.Combine(AppContext.BaseDirectory, "resources", "Fonts", "Rambla-Bold.ttf")))) status = 1;
+                () => SimulationPlot.Png(report, run, Path.Combine(AppContext.BaseDirectory, "resources", "Fonts", "Rambla-Bold.ttf")))) status = 1;
         return status;
     }
 
-    static bool Write(string file, string option, TextWriter errors, Action<string> write)
+    /// <summary>
+    /// Writes an output through the file layer: a regular file is replaced atomically, so a failed write
+    /// leaves no half file; a device or a FIFO is written in place, never replaced. False, after one line,
+    /// when the bytes could not all be written.
+    /// </summary>
+    static bool Write(string file, string option, TextWriter errors, Func<byte[]> bytes)
     {
-        // Written beside the target and renamed over it, so a failed write leaves no half file.
-        var full = Path.GetFullPath(file);
-        var temp = full + ".tmp-" + Environment.ProcessId + Path.GetExtension(full);
         try
         {
-            write(temp);
-            File.Move(temp, full, overwrite: true);
+            Glimmora.Engine.DataFile.WriteOutput(file, bytes());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); }
-            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            errors.WriteLine($"glimmora: cannot write {file} (option {option}): {e.Message}");
+            errors.WriteLine($"glimmora: cannot write {file} (option {option}): {Glimmora.Engine.DataFile.OneLine(e.Message)}");
             return false;
         }
     }

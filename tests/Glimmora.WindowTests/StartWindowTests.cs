@@ -58,4 +58,16 @@ public sealed class StartWindowTests : IDisposable
         Assert.StartsWith("glimmora: cannot open a window", line);
         Assert.False(Directory.Exists(data));
     }
+
+    [Fact]
+    public void A_screen_larger_than_the_display_can_show_is_a_wrong_option_that_writes_nothing()
+    {
+        var data = Path.Combine(_dir, "data");
+        // Xvfb's screen of 1280 x 1400 shows at most 5120 x 5600 of a device's screen.
+        var (code, errors) = RunGame(null, "--data-dir", data, "--seconds", "0.5", "--screen", "16384x16384");
+        Assert.Equal(2, code);
+        var line = Assert.Single(errors);
+        Assert.StartsWith("glimmora: option --screen: 16384x16384 is larger than this display can show", line);
+        Assert.False(Directory.Exists(data));
+    }
 }

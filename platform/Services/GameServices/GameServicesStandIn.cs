@@ -195,63 +195,47 @@ public sealed class GameServicesStandIn : Component, IGameServices
 
     // ---- the file ----
 
+    /// <summary>The largest file that is read; a record is a few kilobytes.</summary>
+    public const long MaxFileBytes = 4L << 20;
+
+    readonly WriteReport _writes = new();
+
     PlayerRecord Load()
     {
-        if (_file == null || !File.Exists(_file)) return new PlayerRecord();
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(_file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (_file == null) return new PlayerRecord();
+        var result = DataFile.Load(_file, Runtime.UtcNow, b => PlayerRecord.Parse(b), MaxFileBytes);
+        switch (result.Outcome)
         {
-            // Not readable now, but perhaps later: leave it alone and keep this run's record in memory.
-            Runtime.Log.LogError($"glimmora: cannot read {_file}: {e.Message}; signed out, and nothing is saved this run");
-            _file = null;
-            return new PlayerRecord();
-        }
-        try { return PlayerRecord.Parse(bytes); }
-        catch (JsonException e)
-        {
-            var stamp = Runtime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-            var aside = $"{_file}.damaged-{stamp}";
-            for (int n = 1; File.Exists(aside); n++) aside = $"{_file}.damaged-{stamp}-{n}";
-            try
-            {
-                File.Move(_file, aside);
-                DamagedFileMovedTo = aside;
-                Runtime.Log.LogError($"glimmora: {_file} is damaged ({e.Message.Replace('\n', ' ')}); moved it to {Path.GetFileName(aside)}, signed out");
-            }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
-            {
+            case DataFileLoad.Loaded: return result.Value!;
+            case DataFileLoad.MovedAside:
+                DamagedFileMovedTo = result.MovedTo;
+                Runtime.Log.LogError($"glimmora: {_file} is damaged ({result.Problem}); moved it to {Path.GetFileName(result.MovedTo)}, signed out");
+                break;
+            case DataFileLoad.KeptInPlace:
                 // Never overwrite a file that could not be kept.
-                Runtime.Log.LogError($"glimmora: {_file} is damaged and cannot be moved aside ({m.Message}); signed out, and nothing is saved this run");
+                Runtime.Log.LogError($"glimmora: cannot read {_file}: {result.Problem}; signed out, and nothing is saved this run");
                 _file = null;
-            }
-            return new PlayerRecord();
+                break;
         }
+        return new PlayerRecord();
     }
 
     /// <summary>
-    /// Writes the record atomically: a temporary file, flushed to disk, renamed over the old one. The file
-    /// can hold the player's server token, so only its owner may read it.
+    /// Writes the record atomically; a failure is said once, and again when a write works. The file can
+    /// hold the player's server token, so only its owner may read it.
     /// </summary>
     void Save()
     {
         if (_file == null) return;
-        var tmp = _file + ".tmp";
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var fs = new FileStream(tmp, options))
-            {
-                fs.Write(Record.Serialize());
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, _file, overwrite: true);
+            DataFile.WriteAtomically(_file, Record.Serialize(), ownerOnly: true);
+            _writes.Worked(Runtime.Log.LogError, $"glimmora: {_file} is written again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The record stays in memory and goes out with the next change.
-            Runtime.Log.LogError($"glimmora: cannot write {_file}: {e.Message}");
+            _writes.Failed(Runtime.Log.LogError, $"glimmora: cannot write {_file}: {DataFile.OneLine(e.Message)}");
         }
     }
 }

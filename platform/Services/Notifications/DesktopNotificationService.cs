@@ -31,6 +31,7 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
     readonly List<(StoredNotification entry, Task<string?> task)> _inFlight = new();
     double _retryAt = double.NegativeInfinity;
     bool _failureReported;
+    readonly WriteReport _writes = new();
 
     /// <param name="iconFolder">Where the icons' images are ("NAME.png").</param>
     public DesktopNotificationService(Runtime runtime, IDesktopNotifier notifier, string iconFolder)
@@ -237,7 +238,7 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
     {
         if (!_dirty) return;
         _dirty = false;
-        if (_file != null && !NotificationFile.Save(_file, _state, _runtime.Log.LogError)) Changed();
+        if (_file != null && !NotificationFile.Save(_file, _state, _runtime.Log.LogError, _writes)) Changed();
     }
 
     /// <summary>
@@ -245,9 +246,12 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
     /// sleeping app: 0 when nothing was left undelivered, 1 when the desktop refused or the file cannot be used.
     /// Each delivery is written to the file as soon as the desktop has taken it, so a run cut short never
     /// shows again what it showed. A notification the desktop refuses does not hold back the others; two
-    /// refused in a row, or a desktop that does not answer, end the run.
+    /// refused in a row, or a desktop that does not answer, end the run. When <paramref name="gameWaiting"/>
+    /// says that a game waits for the folder, the run stops before its next notification and leaves the
+    /// rest to the game, which delivers what is due while it runs.
     /// </summary>
-    public static int DeliverDue(string dataDir, string iconFolder, IDesktopNotifier notifier, DateTime localNow, DateTime utcNow, TextWriter errors, TimeSpan timeout)
+    public static int DeliverDue(string dataDir, string iconFolder, IDesktopNotifier notifier, DateTime localNow, DateTime utcNow, TextWriter errors, TimeSpan timeout,
+        Func<bool>? gameWaiting = null)
     {
         var file = Path.Combine(dataDir, NotificationFile.FileName);
         NotificationState state;
@@ -259,6 +263,7 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
         foreach (var n in state.Notifications.ToArray())
         {
             if (n.Status != NotificationStatus.Scheduled || !n.IsDue(localNow, utcNow)) continue;
+            if (gameWaiting?.Invoke() == true) break;
             if (state.Permission is PermissionStatus.Denied or PermissionStatus.DeniedDontAskAgain or PermissionStatus.NotificationsBlockedForApp)
             {
                 state.Notifications.Remove(n);

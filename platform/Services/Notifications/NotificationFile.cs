@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Glimmora.Engine;
 
 namespace Glimmora.Services;
 
@@ -25,7 +26,7 @@ public sealed class NotificationState
 /// "notifications": [{"id", "channel", "fireTime", "title", "text", "smallIcon", "largeIcon", "status"}]}</c>,
 /// with the fire time as local wall-clock time in ISO 8601 without offset, to the second, and for a
 /// reminder set a time ahead also "fireTimeUtc", its moment in UTC ("...Z"; files without it still read). Written
-/// atomically (a temporary file flushed to disk, then renamed over the old one). A file that cannot be
+/// atomically through the data folder's file layer. A file that cannot be
 /// read as this shape is moved aside, never deleted, and the service starts empty.
 /// </summary>
 public static class NotificationFile
@@ -36,33 +37,27 @@ public static class NotificationFile
     public static string FormatTime(DateTime local) => local.ToString(TimeFormat, CultureInfo.InvariantCulture);
     public static string FormatUtc(DateTime utc) => utc.ToString(TimeFormat, CultureInfo.InvariantCulture) + "Z";
 
-    /// <summary>Reads <paramref name="file"/>; an absent file gives an empty state. Problems go to <paramref name="report"/>, one line each.</summary>
+    /// <summary>The largest file that is read; a full schedule is a few kilobytes.</summary>
+    public const long MaxBytes = 16L << 20;
+
+    /// <summary>
+    /// Reads <paramref name="file"/>; an absent file gives an empty state, and one that cannot be read or
+    /// understood is moved aside. Problems go to <paramref name="report"/>, one line each. Throws
+    /// <see cref="NotificationFileException"/> when the file can be neither read nor moved aside.
+    /// </summary>
     public static NotificationState Load(string file, DateTime utcNow, Action<string> report)
     {
-        if (!File.Exists(file)) return new NotificationState();
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var result = DataFile.Load(file, utcNow, Parse, MaxBytes);
+        switch (result.Outcome)
         {
-            report($"glimmora: cannot read {file}: {OneLine(e.Message)}; no notifications are kept this run");
-            throw new NotificationFileException(e.Message);
-        }
-        try { return Parse(bytes); }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
-        {
-            var aside = $"{file}.damaged-{utcNow:yyyyMMdd'T'HHmmss'Z'}";
-            for (int n = 1; File.Exists(aside); n++) aside = $"{file}.damaged-{utcNow:yyyyMMdd'T'HHmmss'Z'}-{n}";
-            try
-            {
-                File.Move(file, aside);
-                report($"glimmora: {file} is damaged ({OneLine(e.Message)}); moved it to {Path.GetFileName(aside)} and started without notifications");
-            }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
-            {
-                report($"glimmora: {file} is damaged and cannot be moved aside ({OneLine(m.Message)}); no notifications are kept this run");
-                throw new NotificationFileException(m.Message);
-            }
-            return new NotificationState();
+            case DataFileLoad.Loaded: return result.Value!;
+            case DataFileLoad.MovedAside:
+                report($"glimmora: {file} is damaged ({result.Problem}); moved it to {Path.GetFileName(result.MovedTo)} and started without notifications");
+                return new NotificationState();
+            case DataFileLoad.KeptInPlace:
+                report($"glimmora: cannot read {file}: {result.Problem}; no notifications are kept this run");
+                throw new NotificationFileException(result.Problem ?? "");
+            default: return new NotificationState();
         }
     }
 
@@ -104,24 +99,23 @@ public static class NotificationFile
 
     static string Text(JsonElement o, string name) => o.GetProperty(name).GetString() ?? throw new FormatException($"\"{name}\" is null");
 
-    /// <summary>Writes <paramref name="state"/> to <paramref name="file"/> atomically; false (after one line to <paramref name="report"/>) when it cannot.</summary>
-    public static bool Save(string file, NotificationState state, Action<string> report)
+    /// <summary>
+    /// Writes <paramref name="state"/> to <paramref name="file"/> atomically; false when it cannot. A failure
+    /// is said to <paramref name="report"/> in one line, and with <paramref name="writes"/> only the first
+    /// of a run of them, and the first write that works again.
+    /// </summary>
+    public static bool Save(string file, NotificationState state, Action<string> report, WriteReport? writes = null)
     {
-        var tmp = file + ".tmp";
+        writes ??= new WriteReport();
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Serialize(state));
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, file, overwrite: true);
+            DataFile.WriteAtomically(file, Serialize(state));
+            writes.Worked(report, $"glimmora: {file} is written again");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            report($"glimmora: cannot write {file}: {OneLine(e.Message)}");
+            writes.Failed(report, $"glimmora: cannot write {file}: {DataFile.OneLine(e.Message)}");
             return false;
         }
     }
@@ -170,7 +164,6 @@ public static class NotificationFile
         return ms.ToArray();
     }
 
-    static string OneLine(string s) => s.Replace('\r', ' ').Replace('\n', ' ');
 }
 
 /// <summary>The notification file can be neither read nor moved aside: the service keeps its state in memory.</summary>

@@ -10,7 +10,7 @@ namespace Glimmora.Services;
 /// </summary>
 public sealed class AdStandIns
 {
-    /// <summary>Where the house ads' own pages live (clicks open them).</summary>
+    /// <summary>Where the house ads' web pages live (a click opens one when the game does not take it).</summary>
     public const string HouseAdSite = "https://glimmora.example/ads/";
 
     readonly Random _random;
@@ -73,8 +73,20 @@ public sealed class AdStandIns
 
     internal int Next(int min, int max) => _random.Next(min, max);
 
-    /// <summary>Opens the house ad's own page through the URL opener.</summary>
-    internal void OpenPage(string page) => Runtime.Urls.Open(HouseAdSite + page);
+    /// <summary>
+    /// The game's opener of the feature a house ad advertises, given the ad's <see cref="HouseAd.Feature"/>;
+    /// true when the game took it. As a phone hands an app's own link to the app, a click on a house ad
+    /// goes to the game; without an opener, or for a feature the game refuses, the feature's web page opens.
+    /// </summary>
+    public Func<string, bool>? FeatureOpener { get; set; }
+
+    /// <summary>Takes the player to what <paramref name="ad"/> advertises; true when the game opened it itself.</summary>
+    internal bool OpenFeature(HouseAd ad)
+    {
+        if (FeatureOpener?.Invoke(ad.Feature) == true) return true;
+        Runtime.Urls.Open(HouseAdSite + ad.Feature);
+        return false;
+    }
 
     /// <summary>Screen pixels per density-independent pixel; a screen of unknown density counts as 160 dpi.</summary>
     public float Density => Runtime.Screen.Dpi > 0 ? Runtime.Screen.Dpi / 160f : 1f;

@@ -43,9 +43,12 @@ public sealed class AdsFile
 
     public long Counter(string name) => _counters.GetValueOrDefault(name);
 
+    /// <summary>Counts one more; a counter at the largest 64-bit value stays there.</summary>
     public void Count(string name)
     {
-        _counters[name] = _counters.GetValueOrDefault(name) + 1;
+        long n = _counters.GetValueOrDefault(name);
+        if (n == long.MaxValue) return;
+        _counters[name] = n + 1;
         Save();
     }
 
@@ -97,58 +100,52 @@ public sealed class AdsFile
         _ => PrivacyOptionsRequirementStatus.Unknown,
     };
 
+    /// <summary>The largest file that is read; the state is a few hundred bytes.</summary>
+    public const long MaxBytes = 1L << 20;
+
     void Load(string path)
     {
-        // What a write cut short by a kill left beside the file.
-        DataFile.RemoveLeftovers(path);
-        var bytes = DataFile.Read(path, out var error);
-        if (error != null)
+        var result = DataFile.Load(path, _utcNow(), Apply, MaxBytes);
+        switch (result.Outcome)
         {
-            MoveAside(path, error);
-            return;
+            case DataFileLoad.MovedAside:
+                _log.LogError($"glimmora: {FileName} could not be read ({result.Problem}); kept as {Path.GetFileName(result.MovedTo)}, ad state starts afresh");
+                break;
+            case DataFileLoad.KeptInPlace:
+                _log.LogError($"glimmora: {FileName} could not be read ({result.Problem}); ad state lives in memory");
+                _readOnly = true;
+                break;
         }
-        if (bytes == null) return;
-        JsonObject? root;
-        try
-        {
-            root = JsonNode.Parse(bytes) as JsonObject;
-            if (root == null) throw new JsonException("not a JSON object");
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
-        {
-            MoveAside(path, e.Message);
-            return;
-        }
-        // A field of the wrong form keeps its default; the others apply.
-        ConsentStatus = ParseStatus(Text(root["consentStatus"]));
-        ConsentFormAvailable = root["consentFormAvailable"] is JsonValue a && a.TryGetValue<bool>(out var av) && av;
-        PrivacyOptions = ParsePrivacy(Text(root["privacyOptions"]));
-        if (root["choices"] is JsonObject choices)
-            foreach (var (k, v) in choices)
-                if (v is JsonValue jv && jv.TryGetValue<bool>(out var b)) _choices[k] = b;
-        if (root["counters"] is JsonObject counters)
-            foreach (var (k, v) in counters)
-                if (v is JsonValue jv && jv.TryGetValue<long>(out var n) && n >= 0) _counters[k] = n;
+    }
+
+    /// <summary>Takes the state from the file's bytes, or throws when they are not a JSON object; a field of the wrong form keeps its default.</summary>
+    bool Apply(byte[] bytes)
+    {
+        var root = JsonNode.Parse(bytes) as JsonObject ?? throw new JsonException("not a JSON object");
+        // Read everything first: a text that does not decode throws here, before anything is taken.
+        var status = ParseStatus(Text(root["consentStatus"]));
+        bool formAvailable = root["consentFormAvailable"] is JsonValue a && a.TryGetValue<bool>(out var av) && av;
+        var privacy = ParsePrivacy(Text(root["privacyOptions"]));
+        var choices = new Dictionary<string, bool>(StringComparer.Ordinal);
+        if (root["choices"] is JsonObject c)
+            foreach (var (k, v) in c)
+                if (v is JsonValue jv && jv.TryGetValue<bool>(out var b)) choices[k] = b;
+        var counters = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (root["counters"] is JsonObject n)
+            foreach (var (k, v) in n)
+                if (v is JsonValue jv && jv.TryGetValue<long>(out var count) && count >= 0) counters[k] = count;
+        ConsentStatus = status;
+        ConsentFormAvailable = formAvailable;
+        PrivacyOptions = privacy;
+        foreach (var (k, v) in choices) _choices[k] = v;
+        foreach (var (k, v) in counters) _counters[k] = v;
+        return true;
     }
 
     static string? Text(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
 
-    void MoveAside(string path, string why)
-    {
-        var aside = path + ".damaged-" + _utcNow().ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(path, aside, overwrite: true);
-            _log.LogError($"glimmora: {FileName} could not be read ({DataFile.OneLine(why)}); kept as {Path.GetFileName(aside)}, ad state starts afresh");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.LogError($"glimmora: {FileName} could not be read ({DataFile.OneLine(why)}) nor moved aside; ad state lives in memory");
-            _readOnly = true;
-        }
-    }
-
     bool _readOnly;
+    readonly WriteReport _writes = new();
 
     /// <summary>The state as the file holds it.</summary>
     public string ToJson()
@@ -171,10 +168,14 @@ public sealed class AdsFile
     void Save()
     {
         if (_path == null || _readOnly) return;
-        try { DataFile.WriteAtomically(_path, System.Text.Encoding.UTF8.GetBytes(ToJson())); }
+        try
+        {
+            DataFile.WriteAtomically(_path, System.Text.Encoding.UTF8.GetBytes(ToJson()));
+            _writes.Worked(_log.LogError, $"glimmora: {FileName} is written again");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.LogError($"glimmora: cannot write {FileName}: {DataFile.OneLine(e.Message)}");
+            _writes.Failed(_log.LogError, $"glimmora: cannot write {FileName}: {DataFile.OneLine(e.Message)}");
         }
     }
 }

@@ -1,7 +1,10 @@
 namespace Glimmora.Services;
 
-/// <summary>One of GLIMMORA's own features, advertised by the stand-in networks: its picture, texts and page.</summary>
-sealed record HouseAd(string Sprite, string Title, string Body, string Action, string Page)
+/// <summary>
+/// One of GLIMMORA's own features, advertised by the stand-in networks: its picture, texts, and the feature's
+/// name, which the game opens on a click (and which names its web page).
+/// </summary>
+sealed record HouseAd(string Sprite, string Title, string Body, string Action, string Feature)
 {
     public static readonly HouseAd[] All =
     {

@@ -6,7 +6,7 @@ namespace Glimmora.Services;
 /// <summary>
 /// A banner view of the first network's stand-in: a strip of house ads across the bottom of the safe
 /// area, hidden until a load succeeds, refreshed with the next house ad every minute of game time, and
-/// gone when destroyed. A click opens the advertised feature's page.
+/// gone when destroyed. A click opens the advertised feature in the game.
 /// </summary>
 public sealed class StandInBannerView : IBannerView
 {
@@ -75,14 +75,19 @@ public sealed class StandInBannerView : IBannerView
 
     void ScheduleRefresh() => _ads.Dispatcher.After(RefreshSeconds, () => Deliver(refresh: true));
 
+    /// <summary>The house ad the banner shows now.</summary>
+    internal HouseAd Creative => HouseAd.All[_creative];
+
     void Click()
     {
         if (!IsShown) return;
         _ads.File.Count("clicked");
         Clicked?.Invoke();
-        // The advertised page opens outside the game, which counts as the banner's full-screen content.
+        // The game opens the advertised feature itself; a web page instead opens outside the game, which
+        // counts as the banner's full-screen content.
+        if (_ads.FeatureOpener?.Invoke(HouseAd.All[_creative].Feature) == true) return;
         FullScreenOpened?.Invoke();
-        _ads.OpenPage(HouseAd.All[_creative].Page);
+        _ads.Runtime.Urls.Open(AdStandIns.HouseAdSite + HouseAd.All[_creative].Feature);
         FullScreenClosed?.Invoke();
     }
 

@@ -99,10 +99,12 @@ public abstract class StandInFullScreenAd : IFullScreenAd
     {
         Ads.File.Count("clicked");
         Clicked?.Invoke();
-        Ads.OpenPage(Creative.Page);
+        // The ad stays until it is closed as ever (a rewarded one plays on for its reward); the game opens
+        // the feature once the ad no longer covers it.
+        Ads.OpenFeature(Creative);
     }
 
-    /// <summary>The house ad's own art: its picture, title, text and action, in a card that opens its page when clicked.</summary>
+    /// <summary>The house ad's own art: its picture, title, text and action, in a card that opens its feature when clicked.</summary>
     internal GameObject BuildCreative(GameObject parent, Vector2 size, Vector2 position)
     {
         var card = StandInUi.Shape(parent, "AdCreative", StandInUi.HouseSprite, size, position, Color.White, catchesTouches: true);

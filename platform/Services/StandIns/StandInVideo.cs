@@ -7,7 +7,7 @@ namespace Glimmora.Services;
 /// A video of the video network's stand-in on screen: it plays for a few seconds with a progress bar and
 /// can be skipped once its skip countdown has run out; played to the end, it shows a close button. Enter
 /// and Esc press Skip or Close when they can be used. A rewarded video skipped before its end first asks
-/// whether to give up the reward. A click on the video opens its page.
+/// whether to give up the reward. A click on the video opens its feature once it is over.
 /// </summary>
 public sealed class StandInVideo
 {
@@ -38,6 +38,9 @@ public sealed class StandInVideo
     }
 
     public string PlacementId { get; }
+
+    /// <summary>The house ad the video shows.</summary>
+    internal HouseAd Creative => _creative;
     public GameObject Root => _root;
     /// <summary>The skip button (while playing) and the close button (at the end) share this place.</summary>
     public Button? SkipButton { get; private set; }
@@ -111,7 +114,8 @@ public sealed class StandInVideo
         if (_ended) return;
         _ads.File.Count("clicked");
         _listener.OnShowClick(PlacementId);
-        _ads.OpenPage(_creative.Page);
+        // The video plays on; the game opens the feature once it no longer covers it.
+        _ads.OpenFeature(_creative);
     }
 
     /// <summary>The skip button: a rewarded video still playing asks first; otherwise it skips or closes.</summary>

@@ -63,15 +63,20 @@ public class BannerTests
         Assert.True(rig.Counter("failedToLoad") >= 1);
     }
 
-    [Fact]
-    public void A_click_on_the_banner_opens_the_house_ads_own_page_and_is_counted()
+    [Theory]
+    [InlineData("free-credits")]
+    [InlineData("leaderboard")]
+    [InlineData("sound")]
+    public void A_click_on_the_banner_opens_the_advertised_feature_in_the_game_and_is_counted(string feature)
     {
         using var rig = new AdRig();
         var banner = rig.UntilBanner();
+        // The banner shows the house ads in turn, one each refresh.
+        rig.Until(() => banner.Creative.Feature == feature, "the banner never showed the ad", 4 * StandInBannerView.RefreshSeconds);
         rig.Host.ClickAt(HeadlessHost.Center(banner.View!));
-        var url = Assert.Single(rig.Host.Urls.Opened);
-        Assert.StartsWith(AdStandIns.HouseAdSite, url, StringComparison.Ordinal);
-        Assert.StartsWith("https://", url, StringComparison.Ordinal);
+        rig.Run(0.5);
+        AdFeatures.Opened(rig, feature);
+        Assert.Empty(rig.Host.Urls.Opened);
         Assert.Equal(1, rig.Counter("clicked"));
         Assert.False(rig.Game.isSpinning);
     }
@@ -160,7 +165,9 @@ public class BannerTests
         rig.Run(1);
         banner = rig.Network.LiveBanners.Single(b => b.IsShown);
         rig.Host.ClickAt(HeadlessHost.Center(banner.View!));
-        Assert.Single(rig.Host.Urls.Opened);
+        rig.Run(0.5);
+        AdFeatures.Opened(rig, banner.Creative.Feature);
+        Assert.Empty(rig.Host.Urls.Opened);
         Assert.Equal(1, rig.Counter("clicked"));
     }
 }

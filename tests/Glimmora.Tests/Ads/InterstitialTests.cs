@@ -53,14 +53,22 @@ public class InterstitialTests
     }
 
     [Fact]
-    public void A_click_on_the_interstitial_opens_its_page()
+    public void A_click_on_the_interstitial_opens_its_feature_once_the_ad_is_closed()
     {
         using var rig = new AdRig();
         rig.Until(() => rig.AdMob.IsInterstitialLoaded, "no interstitial loaded");
         rig.Game.ShowInterstitial(null);
+        var ad = (StandInInterstitialAd)rig.AdMob.interstitialAd!;
         rig.Host.Click("AdCreative");
-        Assert.StartsWith(AdStandIns.HouseAdSite, Assert.Single(rig.Host.Urls.Opened), StringComparison.Ordinal);
         Assert.Equal(1, rig.Counter("clicked"));
+        // The ad stays until it is closed as ever; then the feature it advertised opens over the machine.
+        Assert.True(ad.IsShowing);
+        AdFeatures.NoneOpen(rig);
+        rig.Run(StandInInterstitialAd.CloseAfterSeconds);
+        rig.Host.PressKey(Key.Escape);
+        rig.Run(0.5);
+        AdFeatures.Opened(rig, ad.Creative.Feature);
+        Assert.Empty(rig.Host.Urls.Opened);
     }
 
     [Fact]

@@ -92,12 +92,21 @@ public class VideoAdsTests
     }
 
     [Fact]
-    public void A_click_on_the_video_opens_its_page()
+    public void A_click_on_the_video_opens_its_feature_once_the_video_is_over()
     {
         using var rig = Loaded();
         rig.VideoAds.ShowAd(null);
+        var video = rig.Ads.Video.Showing!;
         rig.Host.Click("VideoStage");
-        Assert.StartsWith(AdStandIns.HouseAdSite, Assert.Single(rig.Host.Urls.Opened), StringComparison.Ordinal);
+        Assert.Equal(1, rig.Counter("clicked"));
+        Assert.Same(video, rig.Ads.Video.Showing);
+        // Played to the end, it is closed as ever; then the feature it advertised opens over the machine.
+        rig.Until(() => video.Finished, "the video never ended", 30);
+        AdFeatures.NoneOpen(rig);
+        rig.Host.PressKey(Key.Escape);
+        rig.Run(0.5);
+        AdFeatures.Opened(rig, video.Creative.Feature);
+        Assert.Empty(rig.Host.Urls.Opened);
     }
 
     [Theory]

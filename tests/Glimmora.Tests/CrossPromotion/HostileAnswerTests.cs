@@ -164,4 +164,72 @@ public class HostileAnswerTests : IAsyncLifetime
         Assert.Null(run.Banner);
         Assert.Empty(run.CacheFiles());
     }
+
+    [Theory]
+    [InlineData("history.jsonl")]
+    [InlineData("window.json")]
+    public void A_cache_folder_that_is_a_link_to_the_data_folder_caches_nothing_and_no_name_is_one_of_the_game_files(string name)
+    {
+        _server.Serve("/p/" + name, Pictures.Png(200, 100));
+        _server.AnswerText(_server.Address + "/p/" + name + "|https://example.org/app");
+        using var run = new BannerRun(_server.Address);
+        var own = Path.Combine(run.Data, name);
+        File.WriteAllText(own, "the game's own file\n");
+        Directory.CreateSymbolicLink(run.Cache, run.Data);
+        run.Fetch();
+        Assert.True(run.RunUntilFetched());
+        Assert.NotNull(run.Banner);
+        Assert.Equal("the game's own file\n", File.ReadAllText(own));
+        Assert.NotEqual(name, Game.CacheName(_server.Address + "/p/" + name));
+    }
+
+    /// <summary>
+    /// The cache folder in every state it can be found in: the banner shows all the same, nothing outside
+    /// the data folder is written, and what stood at the name is still there.
+    /// </summary>
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("empty file")]
+    [InlineData("fifo")]
+    [InlineData("link to a folder outside")]
+    [InlineData("dangling link")]
+    [InlineData("not writable")]
+    [InlineData("full disk")]
+    [InlineData("a fifo at the picture's name")]
+    [InlineData("a link at the picture's name")]
+    public void The_cache_folder_in_every_state_shows_the_banner_and_writes_nothing_outside(string what)
+    {
+        _server.Serve("/p/promo.png", Pictures.Png(200, 100));
+        _server.AnswerText(_server.Address + "/p/promo.png|https://example.org/app");
+        using var run = new BannerRun(_server.Address);
+        using var outside = new TempFolder();
+        var picture = Path.Combine(run.Cache, "promo.png");
+        IDisposable? fault = null;
+        switch (what)
+        {
+            case "empty file": File.WriteAllText(run.Cache, ""); break;
+            case "fifo": Engine.StrangeFileTests.MakeSpecial("fifo", run.Cache); break;
+            case "link to a folder outside": Directory.CreateSymbolicLink(run.Cache, outside.Path); break;
+            case "dangling link": Directory.CreateSymbolicLink(run.Cache, outside.File("none")); break;
+            case "not writable": Directory.CreateDirectory(run.Cache); fault = DataFile.InjectFault(run.Cache, DataFileFault.ReadOnly); break;
+            case "full disk": Directory.CreateDirectory(run.Cache); fault = DataFile.InjectFault(run.Cache, DataFileFault.FullDisk); break;
+            case "a fifo at the picture's name": Directory.CreateDirectory(run.Cache); Engine.StrangeFileTests.MakeSpecial("fifo", picture); break;
+            case "a link at the picture's name":
+                Directory.CreateDirectory(run.Cache);
+                File.WriteAllText(outside.File("target"), "kept");
+                File.CreateSymbolicLink(picture, outside.File("target"));
+                break;
+        }
+        using (fault)
+        {
+            run.Fetch();
+            Assert.True(run.RunUntilFetched());
+            Assert.NotNull(run.Banner);
+        }
+        Assert.Equal(what == "a link at the picture's name" ? ["target"] : [], Directory.GetFileSystemEntries(outside.Path).Select(Path.GetFileName));
+        if (what == "a link at the picture's name") Assert.Equal("kept", File.ReadAllText(outside.File("target")));
+        if (what == "fifo" || what == "a fifo at the picture's name") Assert.Equal(DataFileKind.Special, DataFile.KindOf(what == "fifo" ? run.Cache : picture));
+        if (what.Contains("link") && what != "a link at the picture's name") Assert.True(DataFile.IsLink(run.Cache));
+        if (what == "missing") Assert.Equal(["promo.png"], run.CacheFiles());
+    }
 }

@@ -62,6 +62,29 @@ public class CommandLineTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    /// <summary>What the parsing library would take by its own conventions, and glimmora's line does not.</summary>
+    [Theory]
+    [InlineData("@more-options.txt", "unexpected argument \"@more-options.txt\"")]   // no response files
+    [InlineData("[suggest] --headless", "unexpected argument \"[suggest]\"")]         // no directives
+    [InlineData("--version", "unknown option --version")]
+    [InlineData("-?", "unknown option -?")]
+    [InlineData("--data-dir:d", "unknown option --data-dir:d")]                        // a value follows "=" only
+    [InlineData("-h=1", "unknown option -h=1")]
+    [InlineData("--headless=1", "option --headless takes no value")]
+    [InlineData("--headless true", "unexpected argument \"true\"")]
+    [InlineData("--data-dir=", "option --data-dir needs a folder")]
+    [InlineData("--seconds=", "option --seconds: \"\" is not a positive number of seconds")]
+    [InlineData("--seed x --seed 2", "option --seed: \"x\" is not a whole number")]  // the first problem in the line's order
+    [InlineData("--seed 2 --seed x", "option --seed is given more than once")]
+    [InlineData("--data-dir --bogus", "option --data-dir needs a value, not the option --bogus")]
+    [InlineData("--completion zsh", "option --completion: \"zsh\" is not a shell it completes for (bash)")]
+    [InlineData("--completion bash --headless", "option --headless cannot be used with --completion")]
+    public void The_library_conventions_that_differ_from_the_line_are_wrong_as_before(string line, string message)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(line.Split(' ')));
+        Assert.Equal(message, e.Message);
+    }
+
     [Fact]
     public void Values_that_only_start_with_a_dash_are_still_values_and_the_largest_simulation_is_taken()
     {
@@ -100,5 +123,80 @@ public class CommandLineTests
         finally { Console.SetError(err); }
         Assert.False(Directory.Exists(dir));
         Assert.Single(capture.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+}
+
+/// <summary>The help and the shell completion, both made from the options' definitions.</summary>
+public class CommandLineHelpTests
+{
+    static string Printed(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, Launcher.Run(args, output, errors));
+        Assert.Equal("", errors.ToString());
+        return output.ToString();
+    }
+
+    /// <summary>The options of the README's list, each of which the help names and the parser takes.</summary>
+    public static TheoryData<string> ReadmeOptions()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Glimmora.slnx"))) root = root.Parent!;
+        var readme = File.ReadAllLines(Path.Combine(root.FullName, "README.md"));
+        int start = Array.IndexOf(readme, "## Options");
+        var data = new TheoryData<string>();
+        foreach (var line in readme.Skip(start + 1).TakeWhile(l => !l.StartsWith("A wrong option", StringComparison.Ordinal)))
+            if (line.TrimStart().StartsWith("--", StringComparison.Ordinal)) data.Add(line.Trim().Split(' ')[0].TrimEnd(','));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ReadmeOptions))]
+    public void The_help_lists_every_option_of_the_readme(string option)
+    {
+        var help = Printed("--help");
+        Assert.Contains("\n  " + option + " ", help.Replace(",", ""));
+        Assert.StartsWith("Usage: glimmora [options]", help);
+    }
+
+    [Fact]
+    public void The_simulation_has_its_own_group_in_the_help()
+    {
+        var lines = Printed("-h").Split('\n');
+        int group = Array.FindIndex(lines, l => l.StartsWith("Simulation", StringComparison.Ordinal));
+        var own = lines.Skip(group + 1).TakeWhile(l => l.Trim().Length > 0).Where(l => l.StartsWith("  --", StringComparison.Ordinal))
+            .Select(l => l.Trim().Split(' ')[0]);
+        Assert.Equal(["--simulate", "--bet", "--credit", "--threads", "--json", "--plot"], own);
+    }
+
+    [Theory]
+    [InlineData("--ad", "--ads")]
+    [InlineData("--ads f", "fill flaky")]
+    [InlineData("--sim", "--simulate")]
+    [InlineData("--deliver", "--deliver-notifications")]
+    [InlineData("--completion ", "bash")]
+    [InlineData("--seed ", "")]
+    public void The_bash_completion_offers_the_options_and_their_values(string typed, string offered)
+    {
+        var script = Path.Combine(Path.GetTempPath(), "glimmora-completion-" + Guid.NewGuid() + ".bash");
+        File.WriteAllText(script, Printed("--completion", "bash"));
+        try
+        {
+            var words = ("glimmora " + typed).Split(' ');
+            var psi = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add("source \"$1\"; shift; COMP_WORDS=(\"$@\"); COMP_CWORD=$(($# - 1)); _glimmora; echo \"${COMPREPLY[*]}\"");
+            psi.ArgumentList.Add("bash");
+            psi.ArgumentList.Add(script);
+            foreach (var w in words) psi.ArgumentList.Add(w);
+            using var bash = System.Diagnostics.Process.Start(psi)!;
+            var printed = bash.StandardOutput.ReadToEnd();
+            var err = bash.StandardError.ReadToEnd();
+            bash.WaitForExit();
+            Assert.Equal("", err);
+            Assert.Equal(offered, printed.Trim());
+        }
+        finally { File.Delete(script); }
     }
 }

@@ -78,3 +78,33 @@ public sealed class DisplayCheckTests : IDisposable
     public void The_system_list_of_sockets_shows_a_server_listening_at_the_name(string name, bool listening) =>
         Assert.Equal(listening, UnixSocket.Listening(SocketList, [name]));
 }
+
+/// <summary>The bound of the device's screen by the display it is shown on.</summary>
+public class DisplaySizeTests
+{
+    [Theory]
+    [InlineData(640, 1136, 1280, 1400, true)]
+    [InlineData(1080, 2400, 1920, 1080, true)]      // a phone on a smaller display: shown scaled down
+    [InlineData(5120, 5600, 1280, 1400, true)]      // four times the display each way
+    [InlineData(5121, 100, 1280, 1400, false)]
+    [InlineData(100, 5601, 1280, 1400, false)]
+    [InlineData(16384, 16384, 1280, 1400, false)]
+    [InlineData(16384, 16384, 0, 0, true)]          // no display known (Wayland alone): nothing to bound it by
+    public void A_screen_beyond_four_times_the_display_is_a_wrong_option(int w, int h, int dw, int dh, bool fits)
+    {
+        (int, int)? display = dw > 0 ? (dw, dh) : null;
+        var problem = DisplaySize.Problem(w, h, display);
+        Assert.Equal(fits, problem == null);
+        if (problem != null) Assert.StartsWith($"option --screen: {w}x{h} is larger than this display can show", problem);
+    }
+
+    [Theory]
+    [InlineData(640, 1136, 1280, 1400, 640, 1136)]
+    [InlineData(5120, 5600, 1280, 1400, 1177, 1288)]    // shrunk as the window is placed: 92 % of the height
+    [InlineData(1080, 2400, 0, 0, 1080, 2400)]
+    public void The_window_opens_at_the_screen_fitted_to_the_display(int w, int h, int dw, int dh, int ww, int wh)
+    {
+        (int, int)? display = dw > 0 ? (dw, dh) : null;
+        Assert.Equal((ww, wh), DisplaySize.WindowFor(w, h, display));
+    }
+}

@@ -18,6 +18,14 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.Equal(new WindowPlacement(12, 34, 800, 1200), WindowPlacement.Load(_dir));
     }
 
+    [Fact]
+    public void A_placement_kept_in_full_screen_is_read_back_with_its_own_size_and_full_screen_on()
+    {
+        new WindowPlacement(12, 34, 800, 1200, FullScreen: true).Save(_dir);
+        Assert.Equal(new WindowPlacement(12, 34, 800, 1200, true), WindowPlacement.Load(_dir));
+        Assert.Contains("\"FullScreen\":true", File.ReadAllText(File_));
+    }
+
     [Theory]
     [InlineData("""{"X":320,"Y":100,"Width":640,"Height":1136}""", true)] // as earlier versions wrote it
     [InlineData("""{"Height":1136,"Width":640,"Y":100,"X":320}""", true)]
