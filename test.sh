@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of GLIMMORA: the headless tests and the tests that open a real window (under Xvfb).
-# On a machine without Xvfb, xdotool, D-Bus, dunst or faketime it installs them through apt when run as root, and says so.
+# On a machine without Xvfb, xdotool, D-Bus, dunst, faketime or desktop-file-utils it installs them through apt when run
+# as root, and says so.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -13,6 +14,9 @@ command -v dbus-daemon >/dev/null 2>&1 || need+=(dbus-daemon)
 command -v dunst >/dev/null 2>&1 || need+=(dunst)
 # The timer-run tests set the clock of the whole run (days of holidays, changes of the clocks).
 command -v faketime >/dev/null 2>&1 || need+=(faketime)
+# The install test validates the desktop entry it installs (systemd-analyze checks the timer's units where
+# it is there; without it the test reads them itself).
+command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "test.sh: installing ${need[*]} for the window tests (apt-get)"

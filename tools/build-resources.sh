@@ -2,8 +2,9 @@
 # Rebuilds everything under resources/ from its sources, in one go:
 #   fonts   resources/Fonts   from their npm packages (tools/fonts/build-fonts.sh), when npm and
 #                             Debian's python3-fonttools are there; otherwise the committed faces stay
-#   images  resources/Images  tools/ArtGen (SkiaSharp), drawn with those fonts, and the sample
+#   images  resources/Images  tools/ArtGen (SkiaSharp), drawn with those fonts, the sample
 #           campaign's pictures of the cross-promotion server (server/CrossPromotion/campaigns/pictures)
+#           and the application icon in the desktop's sizes (resources/Icons/hicolor)
 #   sounds  resources/Audio   tools/SoundGen
 # Every generator is deterministic, so an unchanged source gives unchanged files.
 # Usage: tools/build-resources.sh [--skip-fonts]
@@ -15,7 +16,7 @@ skip_fonts=0
 for arg in "$@"; do
     case "$arg" in
         --skip-fonts) skip_fonts=1 ;;
-        -h|--help) sed -n '2,9p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'; exit 0 ;;
+        -h|--help) sed -n '2,10p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'; exit 0 ;;
         *) echo "build-resources.sh: unknown option $arg (try --help)" >&2; exit 2 ;;
     esac
 done
@@ -36,5 +37,6 @@ else
 fi
 
 cd "$repo"
-dotnet run --project tools/ArtGen -c Release -- resources/Images --fonts resources/Fonts --promo server/CrossPromotion/campaigns/pictures
+dotnet run --project tools/ArtGen -c Release -- resources/Images --fonts resources/Fonts --promo server/CrossPromotion/campaigns/pictures \
+    --icons resources/Icons
 dotnet run --project tools/SoundGen -c Release -- resources/Audio

@@ -42,30 +42,70 @@ public partial class Game
         if (fields.Length < 2 || fields[0].Length == 0) yield break;
         string imageUrl = fields[0], bannerLink = fields[1];
 
-        // A cached picture that no longer decodes (damaged, cut short) is fetched again.
+        // A cached picture that no longer decodes (damaged, cut short) is fetched again. While a banner is
+        // on the screen no second one is shown, so the cached picture is not decoded.
         var path = CachePath(imageUrl);
-        if (path != null && ReadCache(path) is { } bytes && Runtime.Resources.SpriteFromBytes(imageUrl, bytes) is { } cached)
+        if (path != null && File.Exists(path) && isBanner) yield break;
+        if (path != null && ReadCache(path) is { } bytes)
         {
-            ShowBanner(cached, bannerLink);
-            yield break;
+            var decoding = Runtime.Resources.SpriteFromBytesAsync(imageUrl, bytes, BannerFit);
+            yield return Wait.Until(() => decoding.IsCompleted);
+            if (decoding.IsCompletedSuccessfully && decoding.Result() is { } cached)
+            {
+                ShowOwnBanner(cached, bannerLink);
+                yield break;
+            }
         }
         StartRoutine(WWWBannerImage(imageUrl, bannerLink));
     }
 
-    /// <summary>Downloads the picture, caches it in the format its name asks for and shows the banner.</summary>
+    /// <summary>
+    /// Downloads the picture, shows the banner and caches the picture in the format its name asks for. The
+    /// picture is decoded, and encoded anew where it must be (a PNG named .jpg, say), on a worker: for a
+    /// large one each takes a good part of a second, which would otherwise hold up a frame.
+    /// </summary>
     public IEnumerator WWWBannerImage(string imageUrl, string bannerLink)
     {
         using var www = Runtime.Web.Get(imageUrl, new WebLimits(CROSS_TIMEOUT, CROSS_IMAGE_MAX_BYTES));
         yield return www;
-        if (www.Error != null || www.Sprite is not { } texture) yield break;
+        if (www.Error != null) yield break;
+        var bytes = www.Bytes;
+        if (!isBanner)
+        {
+            var decoding = Runtime.Resources.SpriteFromBytesAsync(imageUrl, bytes, BannerFit);
+            yield return Wait.Until(() => decoding.IsCompleted);
+            if (!decoding.IsCompletedSuccessfully || decoding.Result() is not { } texture) yield break;
+            ShowOwnBanner(texture, bannerLink);
+        }
 
+        var path = CachePath(imageUrl);
+        if (path == null) yield break;
         var name = LastSegment(imageUrl);
         var format = name.Length >= 3 && name[^3..].ToLowerInvariant() == "png" ? PictureFormat.Png : PictureFormat.Jpeg;
-        var path = CachePath(imageUrl);
-        var data = path == null ? null : Runtime.Resources.EncodePicture(www.Bytes, format, JPEG_QUALITY);
-        if (path != null && data != null) WriteCache(path, data);
-        ShowBanner(texture, bannerLink);
+        var resources = Runtime.Resources;
+        isBannerCaching = true;
+        var encoding = Task.Run(() => resources.EncodePicture(bytes, format, JPEG_QUALITY));
+        try
+        {
+            yield return Wait.Until(() => encoding.IsCompleted);
+            if (encoding.IsCompletedSuccessfully && encoding.Result is { } data) WriteCache(path, data);
+            else if (encoding.Exception is { } e) Runtime.Log.Log($"Cross-promotion: the picture cannot be cached ({e.GetBaseException().Message})");
+        }
+        finally { isBannerCaching = false; }
     }
+
+    /// <summary>Shows a picture decoded for this banner; one that arrives while another banner is up is freed at once.</summary>
+    void ShowOwnBanner(Sprite picture, string bannerLink)
+    {
+        if (isBanner) Runtime.Resources.Release(picture);
+        else ShowBanner(picture, bannerLink);
+    }
+
+    /// <summary>True while a fetched picture is being encoded for the cache.</summary>
+    internal bool isBannerCaching;
+
+    /// <summary>The largest size the banner's picture is drawn at: it is scaled down to leave a tenth of the window around it.</summary>
+    Vector2 BannerFit => WIN_SIZE / 1.1f;
 
     /// <summary>Shows the promotion over the game, unless one is already on screen.</summary>
     public void ShowBanner(Sprite texture, string bannerLink)
@@ -91,6 +131,8 @@ public partial class Game
         {
             Runtime.Destroy(bg);
             isBanner = false;
+            // The picture's memory goes once the banner is gone from the screen, a frame later.
+            StartRoutine(ReleaseAfterAFrame(texture));
         }
 
         var download = CreateButton("Download", "Images/bt_blue", new Vector2(320, 80), () =>
@@ -119,6 +161,12 @@ public partial class Game
         });
 
         SecurityPlayerPrefs.SetString("banner", FormatDateTime(Runtime.UtcNow));
+    }
+
+    IEnumerator ReleaseAfterAFrame(Sprite picture)
+    {
+        yield return null;
+        Runtime.Resources.Release(picture);
     }
 
     /// <summary>The two-letter code of the system language that the service knows; "en" for any other.</summary>

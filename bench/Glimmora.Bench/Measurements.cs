@@ -123,6 +123,38 @@ sealed class WindowProbe : IDisposable
         return new Figures(first, peak, (c1 - c0) / (t1 - t0), (s1 - s0) / (t1 - t0));
     }
 
+    /// <summary>
+    /// Milliseconds from starting <paramref name="exe"/> to its line "first frame drawn"; the program is
+    /// ended then (it and what it started). NaN when it drew nothing within a minute.
+    /// </summary>
+    public double FirstFrame(string exe, IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo(exe, args) { RedirectStandardError = true, RedirectStandardOutput = true };
+        info.Environment["DISPLAY"] = Display;
+        info.Environment["LP_NUM_THREADS"] = "0";
+        info.Environment["GLIMMORA_REPORT_FIRST_FRAME"] = "1";
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        using var firstFrame = new ManualResetEventSlim();
+        double first = double.NaN;
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(info)!;
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null && e.Data.Contains("first frame drawn", StringComparison.Ordinal) && !firstFrame.IsSet)
+            {
+                first = clock.Elapsed.TotalMilliseconds;
+                firstFrame.Set();
+            }
+        };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        firstFrame.Wait(TimeSpan.FromMinutes(1));
+        if (!p.HasExited) p.Kill(entireProcessTree: true);
+        p.WaitForExit(10_000);
+        return first;
+    }
+
     /// <summary>User and system CPU time of a process, from /proc (clock ticks of 1/100 s).</summary>
     static double CpuSeconds(int pid)
     {

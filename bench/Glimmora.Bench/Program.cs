@@ -17,13 +17,17 @@ using Glimmora.Bench;
 //   --window-only   only the measurements in a real window
 //   --simulator     only the simulator against its floor (no frames, store or window)
 //   --servers       only the reference servers under load (PostgreSQL's figures need GLIMMORA_BENCH_POSTGRES)
+//   --banner        only the largest cross-promotion picture in the window
+//   --start         only the starts to the first frame (the README's command, as installed, the JIT build)
 
 var inv = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = inv;
 bool quick = args.Contains("--quick"), noWindow = args.Contains("--no-window"), windowOnly = args.Contains("--window-only");
-bool simulatorOnly = args.Contains("--simulator"), serversOnly = args.Contains("--servers");
+bool simulatorOnly = args.Contains("--simulator"), bannerOnly = args.Contains("--banner"), startOnly = args.Contains("--start");
+bool serversOnly = args.Contains("--servers");
 noWindow |= simulatorOnly || serversOnly;
-var unknown = args.Where(a => a is not ("--quick" or "--no-window" or "--window-only" or "--simulator" or "--servers")).ToArray();
+windowOnly |= bannerOnly || startOnly;
+var unknown = args.Where(a => a is not ("--quick" or "--no-window" or "--window-only" or "--simulator" or "--banner" or "--start" or "--servers")).ToArray();
 if (unknown.Length > 0 || (noWindow && windowOnly))
 {
     Console.Error.WriteLine($"Glimmora.Bench: unknown or conflicting option {string.Join(' ', unknown.DefaultIfEmpty("--window-only with --no-window or --simulator"))}");
@@ -104,9 +108,13 @@ if (!windowOnly && !serversOnly)
 if (!noWindow)
 {
     var root = RepoRoot();
-    // The published build (ReadyToRun, as installed), else the plain Release build.
-    string game = Path.Combine(root, "bench", "bin", "glimmora", "glimmora");
-    if (!File.Exists(game)) game = Path.Combine(root, "platform", "Desktop", "bin", "Release", "net10.0", "glimmora");
+    // The build as installed (bench/run.sh installs it into a prefix of its own and names it in
+    // GLIMMORA_BENCH_INSTALLED), else the published build that run.sh starts, else the plain Release build.
+    string readme = Path.Combine(root, "run.sh");
+    string published = Path.Combine(root, "bin", "glimmora", "glimmora");
+    string jit = Path.Combine(root, "platform", "Desktop", "bin", "Release", "net10.0", "glimmora");
+    string? installed = Environment.GetEnvironmentVariable("GLIMMORA_BENCH_INSTALLED") is { Length: > 0 } i && File.Exists(i) ? i : null;
+    string game = installed ?? (File.Exists(published) ? published : jit);
     string bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow");
     string? why = null;
     using var probe = File.Exists(game) && File.Exists(bare) ? WindowProbe.Start(out why) : null;
@@ -118,59 +126,112 @@ if (!noWindow)
     }
     else
     {
-        const double settle = 3, measure = 6;
-        int runs = quick ? 1 : 3;
-        WindowProbe.Figures Median(Func<WindowProbe.Figures> one)
+        // The largest cross-promotion picture, shown and closed: median of the runs by peak.
+        void BannerRows()
         {
-            var all = Enumerable.Range(0, runs).Select(_ => one()).ToArray();
-            double M(Func<WindowProbe.Figures, double> f) => all.Select(f).Order().ElementAt(all.Length / 2);
-            return new(M(f => f.FirstFrameMs), M(f => f.PeakMegabytes), M(f => f.CpuPerSecond), M(f => f.ServerCpuPerSecond));
+            var banners = Enumerable.Range(0, quick ? 1 : 3).Select(_ => WindowBanner.Run(game, probe.Display)!).OrderBy(f => f.PeakMegabytes).ToArray();
+            var bn = banners[banners.Length / 2];
+            string Mb(double mb) => mb.ToString("F0", inv) + " MB";
+            rows.Add(("window: a 4096 x 4096 cross-promotion picture, peak memory", Mb(bn.PeakMegabytes), Mb(bn.BeforeMegabytes) + " (resident before it)",
+                Ratio(bn.PeakMegabytes, bn.BeforeMegabytes)));
+            rows.Add(("  resident after the banner closed", Mb(bn.AfterCloseMegabytes), Mb(bn.BeforeMegabytes), Ratio(bn.AfterCloseMegabytes, bn.BeforeMegabytes)));
+            rows.Add(("  longest frame from the resume on", bn.LongestFrameMs > 0 ? bn.LongestFrameMs.ToString("F1", inv) + " ms" : "none over 50 ms",
+                "16.7 ms (a frame at 60 Hz)", bn.LongestFrameMs > 0 ? Ratio(bn.LongestFrameMs, 1000.0 / 60) : ""));
         }
-        var seconds = (settle + measure + 1).ToString(inv);
-        var g = Median(() =>
-        {
-            var data = Path.Combine(Path.GetTempPath(), "glimmora-bench-window-" + Guid.NewGuid().ToString("N"));
-            try { return probe.Measure(game, ["--seconds", seconds, "--data-dir", data, "--seed", "1"], settle, measure); }
-            finally
-            {
-                try { Directory.Delete(data, recursive: true); }
-                catch (IOException) { }
-            }
-        });
-        var b = Median(() => probe.Measure(bare, ["--seconds", seconds], settle, measure));
-        var r = Median(() => probe.Measure(bare, ["--seconds", seconds, "--redraw"], settle, measure));
-        string Cpu(WindowProbe.Figures f) => (f.CpuPerSecond * 100).ToString("F1", inv) + $" % (+{(f.ServerCpuPerSecond * 100).ToString("F1", inv)} % X server)";
-        rows.Add(("window: start to first frame", g.FirstFrameMs.ToString("F0", inv) + " ms", b.FirstFrameMs.ToString("F0", inv) + " ms (bare window)",
-            Ratio(g.FirstFrameMs, b.FirstFrameMs)));
-        rows.Add(("window: peak memory (VmHWM)", g.PeakMegabytes.ToString("F0", inv) + " MB", b.PeakMegabytes.ToString("F0", inv) + " MB (bare window)",
-            Ratio(g.PeakMegabytes, b.PeakMegabytes)));
-        rows.Add(("window: CPU a second, idle main screen", Cpu(g), Cpu(b) + " (bare, drawn once)",
-            Ratio(g.CpuPerSecond + g.ServerCpuPerSecond, b.CpuPerSecond + b.ServerCpuPerSecond)));
-        rows.Add(("  for comparison: bare window redrawing", Cpu(r), "", ""));
 
-        // Ten spins of a seed, autoplayed: the window against the same spins headless at exactly 60 frames a second.
-        const int seed = 4;
-        double headless = WindowPlay.HeadlessSeconds(seed, 10);
-        var plays = Enumerable.Range(0, runs).Select(_ => WindowPlay.Run(game, probe.Display, ["--seed", seed.ToString(inv), "--autoplay", "10"]))
-            .OrderBy(f => f.Seconds).ToArray();
-        var ten = plays[plays.Length / 2];
-        int windowPixels = 640 * 1136;
-        rows.Add(($"window: ten spins of seed {seed}, wall time", ten.Seconds.ToString("F2", inv) + " s", headless.ToString("F2", inv) + " s (game time headless)",
-            Ratio(ten.Seconds, headless)));
-        rows.Add(("  frames a second while playing", ten.FramesPerSecond.ToString("F1", inv), "60", Ratio(ten.FramesPerSecond, 60)));
-        rows.Add(("  of which drew something", ten.DrawnPerSecond.ToString("F1", inv) + " a second", "", ""));
-        rows.Add(("  pixels filled a drawn frame", ten.PixelsPerDrawnFrame.ToString("N0", inv), windowPixels.ToString("N0", inv) + " (the whole window)",
-            Ratio(ten.PixelsPerDrawnFrame, windowPixels)));
-        rows.Add(("  pixels copied to the window a drawn frame", ten.ShownPerDrawnFrame.ToString("N0", inv), windowPixels.ToString("N0", inv), Ratio(ten.ShownPerDrawnFrame, windowPixels)));
-        rows.Add(("  CPU while playing", (ten.Cpu * 100).ToString("F1", inv) + " % of a core", "50 % (goal)", Ratio(ten.Cpu, 0.5)));
-        if (WindowPlay.HasXdotool())
+        // The starts, alternately in each round: the bare window, the README's command, the installed build
+        // and, for comparison, the JIT build that `dotnet build` makes (and `dotnet run` starts).
+        void StartRows()
         {
-            int winning = WindowPlay.FirstWinningSeed();
-            var win = WindowPlay.Run(game, probe.Display, ["--seed", winning.ToString(inv), "--seconds", "17"], pressSpaceAfter: 3.5, measureFrom: 5, measureFor: 5);
-            rows.Add(($"window: CPU after a win (seed {winning}: count-up, pulsing highlight)", (win.Cpu * 100).ToString("F1", inv) + " % of a core",
-                "50 % (goal)", Ratio(win.Cpu, 0.5)));
+            var starters = new List<(string What, string Exe, bool Game)> { ("bare", bare, false) };
+            if (File.Exists(published)) starters.Add(("readme", readme, true));
+            if (installed != null) starters.Add(("installed", installed, true));
+            if (File.Exists(jit)) starters.Add(("jit", jit, true));
+            var startTimes = starters.ToDictionary(s => s.What, _ => new List<double>());
+            for (int round = 0; round < (quick ? 3 : 9); round++)
+                foreach (var (what, exe, isGame) in starters)
+                {
+                    var data = Path.Combine(Path.GetTempPath(), "glimmora-bench-start-" + Guid.NewGuid().ToString("N"));
+                    try { startTimes[what].Add(probe.FirstFrame(exe, isGame ? ["--data-dir", data, "--seed", "1"] : [])); }
+                    finally
+                    {
+                        try { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+                        catch (IOException) { }
+                    }
+                }
+            double StartMedian(string what) => startTimes[what].Order().ElementAt(startTimes[what].Count / 2);
+            string StartRange(string what) =>
+                $"{StartMedian(what).ToString("F0", inv)} ms ({startTimes[what].Min().ToString("F0", inv)} to {startTimes[what].Max().ToString("F0", inv)})";
+            string bareText = $"{StartRange("bare")} (bare window)";
+            void StartRow(string what, string label)
+            {
+                if (startTimes.ContainsKey(what)) rows.Add((label, StartRange(what), bareText, Ratio(StartMedian(what), StartMedian("bare"))));
+            }
+            StartRow("readme", "window: start to first frame, the README's ./run.sh");
+            StartRow("installed", "window: start to first frame, as installed (install.sh)");
+            StartRow("jit", "  for comparison: the JIT build (dotnet build, dotnet run)");
         }
-        else Console.Error.WriteLine("Glimmora.Bench: no figure after a win: it presses Space through xdotool (Debian: apt-get install xdotool)");
+
+        if (bannerOnly) { if (WindowPlay.HasXdotool()) BannerRows(); }
+        else if (startOnly) StartRows();
+        else
+        {
+            StartRows();
+
+            const double settle = 3, measure = 6;
+            int runs = quick ? 1 : 3;
+            WindowProbe.Figures Median(Func<WindowProbe.Figures> one)
+            {
+                var all = Enumerable.Range(0, runs).Select(_ => one()).ToArray();
+                double M(Func<WindowProbe.Figures, double> f) => all.Select(f).Order().ElementAt(all.Length / 2);
+                return new(M(f => f.FirstFrameMs), M(f => f.PeakMegabytes), M(f => f.CpuPerSecond), M(f => f.ServerCpuPerSecond));
+            }
+            var seconds = (settle + measure + 1).ToString(inv);
+            var g = Median(() =>
+            {
+                var data = Path.Combine(Path.GetTempPath(), "glimmora-bench-window-" + Guid.NewGuid().ToString("N"));
+                try { return probe.Measure(game, ["--seconds", seconds, "--data-dir", data, "--seed", "1"], settle, measure); }
+                finally
+                {
+                    try { Directory.Delete(data, recursive: true); }
+                    catch (IOException) { }
+                }
+            });
+            var b = Median(() => probe.Measure(bare, ["--seconds", seconds], settle, measure));
+            var r = Median(() => probe.Measure(bare, ["--seconds", seconds, "--redraw"], settle, measure));
+            string Cpu(WindowProbe.Figures f) => (f.CpuPerSecond * 100).ToString("F1", inv) + $" % (+{(f.ServerCpuPerSecond * 100).ToString("F1", inv)} % X server)";
+            rows.Add(("window: peak memory (VmHWM)", g.PeakMegabytes.ToString("F0", inv) + " MB", b.PeakMegabytes.ToString("F0", inv) + " MB (bare window)",
+                Ratio(g.PeakMegabytes, b.PeakMegabytes)));
+            rows.Add(("window: CPU a second, idle main screen", Cpu(g), Cpu(b) + " (bare, drawn once)",
+                Ratio(g.CpuPerSecond + g.ServerCpuPerSecond, b.CpuPerSecond + b.ServerCpuPerSecond)));
+            rows.Add(("  for comparison: bare window redrawing", Cpu(r), "", ""));
+
+            // Ten spins of a seed, autoplayed: the window against the same spins headless at exactly 60 frames a second.
+            const int seed = 4;
+            double headless = WindowPlay.HeadlessSeconds(seed, 10);
+            var plays = Enumerable.Range(0, runs).Select(_ => WindowPlay.Run(game, probe.Display, ["--seed", seed.ToString(inv), "--autoplay", "10"]))
+                .OrderBy(f => f.Seconds).ToArray();
+            var ten = plays[plays.Length / 2];
+            int windowPixels = 640 * 1136;
+            rows.Add(($"window: ten spins of seed {seed}, wall time", ten.Seconds.ToString("F2", inv) + " s", headless.ToString("F2", inv) + " s (game time headless)",
+                Ratio(ten.Seconds, headless)));
+            rows.Add(("  frames a second while playing", ten.FramesPerSecond.ToString("F1", inv), "60", Ratio(ten.FramesPerSecond, 60)));
+            rows.Add(("  of which drew something", ten.DrawnPerSecond.ToString("F1", inv) + " a second", "", ""));
+            rows.Add(("  pixels filled a drawn frame", ten.PixelsPerDrawnFrame.ToString("N0", inv), windowPixels.ToString("N0", inv) + " (the whole window)",
+                Ratio(ten.PixelsPerDrawnFrame, windowPixels)));
+            rows.Add(("  pixels copied to the window a drawn frame", ten.ShownPerDrawnFrame.ToString("N0", inv), windowPixels.ToString("N0", inv), Ratio(ten.ShownPerDrawnFrame, windowPixels)));
+            rows.Add(("  CPU while playing", (ten.Cpu * 100).ToString("F1", inv) + " % of a core", "50 % (goal)", Ratio(ten.Cpu, 0.5)));
+            if (WindowPlay.HasXdotool())
+            {
+                int winning = WindowPlay.FirstWinningSeed();
+                var win = WindowPlay.Run(game, probe.Display, ["--seed", winning.ToString(inv), "--seconds", "17"], pressSpaceAfter: 3.5, measureFrom: 5, measureFor: 5);
+                rows.Add(($"window: CPU after a win (seed {winning}: count-up, pulsing highlight)", (win.Cpu * 100).ToString("F1", inv) + " % of a core",
+                    "50 % (goal)", Ratio(win.Cpu, 0.5)));
+
+                BannerRows();
+            }
+            else Console.Error.WriteLine("Glimmora.Bench: no figure after a win: it presses Space through xdotool (Debian: apt-get install xdotool)");
+        }
     }
 }
 

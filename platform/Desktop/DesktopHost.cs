@@ -65,7 +65,7 @@ public static class DesktopHost
         var input = new WindowInput();
         bool paused = false, firstTickDone = true, handCursor = false;
         var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds, lastDrawn = double.NegativeInfinity;
+        double last = clock.Elapsed.TotalSeconds, lastDrawn = double.NegativeInfinity, longest = 0;
         string? screenshot = o.Screenshot;
         bool screenshotWritten = true;
         bool reportFirstFrame = Environment.GetEnvironmentVariable("GLIMMORA_REPORT_FIRST_FRAME") == "1"; // for bench/
@@ -86,6 +86,11 @@ public static class DesktopHost
             int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
             var vp = Viewport.Fit(ww, wh, (float)screen.Width / screen.Height, runtime.CameraOrthographicSize);
             double now = clock.Elapsed.TotalSeconds;
+            if (renderer.FramesDrawn > 0) // the loop's longest step once drawing, and each one over 50 ms as it happens
+            {
+                longest = Math.Max(longest, now - last);
+                if (reportFrames && now - last > 0.05) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"glimmora: long frame {(now - last) * 1000:F1} ms"));
+            }
             if (!ending)
             {
                 input.Queue(runtime.Input, vp);
@@ -130,7 +135,7 @@ public static class DesktopHost
 
         if (reportFrames) // for bench/
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"glimmora: {runtime.Clock.Frame} frames, {renderer.FramesDrawn} drawn, {renderer.PixelsFilled} pixels filled, {renderer.PixelsShown} shown, game time {runtime.Clock.Time:F3} s, wall time {clock.Elapsed.TotalSeconds:F3} s"));
+                $"glimmora: {runtime.Clock.Frame} frames, {renderer.FramesDrawn} drawn, {renderer.PixelsFilled} pixels filled, {renderer.PixelsShown} shown, game time {runtime.Clock.Time:F3} s, wall time {clock.Elapsed.TotalSeconds:F3} s, longest frame {longest * 1000:F1} ms"));
         runtime.Shutdown();
         (FullScreen ? windowed with { FullScreen = true } : CurrentPlacement()).Save(data);
         renderer.Dispose();

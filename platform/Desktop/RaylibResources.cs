@@ -61,16 +61,56 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload, float p
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    public Engine.Texture? DecodeTexture(byte[] data)
+    /// <summary>
+    /// Decodes a picture held in memory and keeps it at the level of detail the window shows it at when
+    /// drawn at <paramref name="drawnScale"/> (a 4096 x 4096 picture drawn 580 pixels wide is kept at
+    /// 1024 x 1024: 5.6 MB with its mipmaps instead of 85). The full decode lasts only until it is halved.
+    /// </summary>
+    public Engine.Texture? DecodeTexture(byte[] data, float drawnScale = 1) =>
+        Decode(data, LevelFor(drawnScale)) is { } decoded ? Placed(decoded) : null;
+
+    /// <summary>Decodes on a worker (the decoder and the mip chain need no window); the texture is made and uploaded on the window's thread.</summary>
+    public Task<Func<Engine.Texture?>> DecodeTextureAsync(byte[] data, float drawnScale = 1)
+    {
+        int level = LevelFor(drawnScale);
+        return Task.Run<Func<Engine.Texture?>>(() => Decode(data, level) is { } decoded ? () => Placed(decoded) : () => null);
+    }
+
+    static PicturePreload.Decoded? Decode(byte[] data, int level)
     {
         string type = data.Length > 3 && data[0] == 0x89 ? ".png" : ".jpg";
         if (!ImageHeader.TryReadSize(data, out _, out _)) return null;
         var image = Raylib.LoadImageFromMemory(type, data);
         if (!IsLoaded(image)) return null;
-        MipChain.Build(ref image, 0);
-        var t = new RaylibTexture(0, image.Width, image.Height, null);
-        Place(t, new PicturePreload.Decoded(image, 0, image.Width, image.Height));
-        return new Engine.Texture(image.Width, image.Height, t);
+        int fw = image.Width, fh = image.Height;
+        MipChain.Build(ref image, level);
+        return new PicturePreload.Decoded(image, level, fw, fh);
+    }
+
+    Engine.Texture Placed(PicturePreload.Decoded decoded)
+    {
+        var t = new RaylibTexture(decoded.Level, decoded.FullWidth, decoded.FullHeight, null);
+        Place(t, decoded);
+        return new Engine.Texture(decoded.FullWidth, decoded.FullHeight, t);
+    }
+
+    /// <summary>The mip level whose texels are no smaller than the window's pixels for a picture drawn at <paramref name="drawnScale"/>.</summary>
+    internal int LevelFor(float drawnScale)
+    {
+        if (drawnScale <= 0 || float.IsNaN(drawnScale)) return 0;
+        double texelsPerPixel = 1 / (drawnScale * (double)PixelsPerUnit);
+        return texelsPerPixel < 2 ? 0 : (int)Math.Floor(Math.Log2(texelsPerPixel) + 1e-4);
+    }
+
+    public void ReleaseTexture(Engine.Texture texture)
+    {
+        if (texture.Native is not RaylibTexture t || !_textures.Remove(t)) return;
+        if (t.Pending is { } pending)
+        {
+            t.Pending = null;
+            if (pending() is { } decoded) Raylib.UnloadImage(decoded.Image);
+        }
+        else if (t.Gpu.Id != 0) Raylib.UnloadTexture(t.Gpu);
     }
     public unsafe Pixels? DecodePixels(byte[] data)
     {
@@ -83,6 +123,20 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload, float p
             var rgba = new byte[image.Width * image.Height * 4];
             new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
             return new Pixels(image.Width, image.Height, rgba);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Encodes the picture as a JPEG from Raylib's decoding itself: a 4096 x 4096 picture needs its 64 MB once, not twice.</summary>
+    public unsafe byte[]? EncodeJpeg(byte[] data, int quality)
+    {
+        if (Pixels.FormatOf(data) is not { } format) return null;
+        var image = Raylib.LoadImageFromMemory(format == PictureFormat.Png ? ".png" : ".jpg", data);
+        if (!IsLoaded(image)) return null;
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return JpegEncoder.Encode(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), quality);
         }
         finally { Raylib.UnloadImage(image); }
     }

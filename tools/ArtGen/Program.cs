@@ -12,23 +12,28 @@ internal static class Program
     /// <summary>Texture pixels per layout unit.</summary>
     public const int Density = 2;
 
-    private const string Usage = "usage: ArtGen [IMAGES_DIR] [--fonts DIR] [--preview DIR] [--promo DIR]\n" +
+    private const string Usage = "usage: ArtGen [IMAGES_DIR] [--fonts DIR] [--preview DIR] [--promo DIR] [--icons DIR]\n" +
         "  IMAGES_DIR defaults to resources/Images of the repository, --fonts to the Fonts folder beside it;\n" +
-        "  --promo also draws the sample cross-promotion pictures into DIR";
+        "  --promo also draws the sample cross-promotion pictures into DIR;\n" +
+        "  --icons also draws the application icon in the desktop's icon sizes into DIR/hicolor/NxN/apps";
+
+    /// <summary>The sizes of the application icon for the desktop's icon theme, pixels.</summary>
+    private static readonly int[] IconSizes = [16, 22, 24, 32, 48, 64, 96, 128, 256, 512];
 
     private static int Main(string[] args)
     {
-        string? outArg = null, fontArg = null, previewDir = null, promoDir = null;
+        string? outArg = null, fontArg = null, previewDir = null, promoDir = null, iconDir = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
-                case "--fonts" or "--preview" or "--promo" when i + 1 >= args.Length:
+                case "--fonts" or "--preview" or "--promo" or "--icons" when i + 1 >= args.Length:
                     Console.Error.WriteLine($"ArtGen: {args[i]} needs a folder\n{Usage}");
                     return 2;
                 case "--fonts": fontArg = args[++i]; break;
                 case "--preview": previewDir = Path.GetFullPath(args[++i]); break;
                 case "--promo": promoDir = Path.GetFullPath(args[++i]); break;
+                case "--icons": iconDir = Path.GetFullPath(args[++i]); break;
                 case "-h" or "--help": Console.WriteLine(Usage); return 0;
                 default:
                     if (args[i].StartsWith('-') || outArg != null)
@@ -85,6 +90,7 @@ internal static class Program
         File.WriteAllText(Path.Combine(outDir, "sprites.json"), Metadata(sprites));
         Console.WriteLine($"{sprites.Count} sprites -> {outDir}");
         if (promoDir != null) Promo.Write(promoDir);
+        if (iconDir != null) WriteIcons(iconDir);
 
         if (previewDir != null)
         {
@@ -107,6 +113,27 @@ internal static class Program
             }
         }
         return null;
+    }
+
+    /// <summary>The application icon (the notifications' large icon) drawn afresh at each size, not scaled from one picture.</summary>
+    private static void WriteIcons(string dir)
+    {
+        foreach (var size in IconSizes)
+        {
+            var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul);
+            using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("no raster surface");
+            var canvas = surface.Canvas;
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(size / 96f);
+            Ui.AppIcon(canvas, large: true);
+            canvas.Flush();
+            using var image = surface.Snapshot();
+            using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+            var folder = Path.Combine(dir, "hicolor", $"{size}x{size}", "apps");
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, "glimmora.png"), data.ToArray());
+        }
+        Console.WriteLine($"{IconSizes.Length} icon sizes -> {dir}");
     }
 
     public static SKImage Render(Sprite sprite)

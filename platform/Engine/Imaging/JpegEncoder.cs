@@ -58,9 +58,13 @@ public static class JpegEncoder
     /// <summary>cos[u * 8 + x] = C(u) / 2 * cos((2x + 1) u pi / 16), the 1-D forward DCT.</summary>
     static readonly float[] Cos = MakeCos();
 
-    public static byte[] Encode(Pixels p, int quality)
+    public static byte[] Encode(Pixels p, int quality) => Encode(p.Width, p.Height, p.Rgba, quality);
+
+    /// <summary>Encodes <paramref name="rgba"/> (4 bytes a pixel, rows from the top) wherever it is held, native memory included.</summary>
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba, int quality)
     {
-        if (p.Width is < 1 or > 65535 || p.Height is < 1 or > 65535) throw new ArgumentException("a JPEG is 1 to 65535 pixels on a side");
+        if (width is < 1 or > 65535 || height is < 1 or > 65535) throw new ArgumentException("a JPEG is 1 to 65535 pixels on a side");
+        if (rgba.Length < (long)width * height * 4) throw new ArgumentException("fewer pixels than the size says");
         var lq = Scale(LumaQuant, quality);
         var cq = Scale(ChromaQuant, quality);
         var o = new MemoryStream();
@@ -70,7 +74,7 @@ public static class JpegEncoder
         for (int i = 0; i < 64; i++) o.WriteByte(lq[ZigZag[i]]);
         o.WriteByte(1);
         for (int i = 0; i < 64; i++) o.WriteByte(cq[ZigZag[i]]);
-        o.Write([0xFF, 0xC0, 0, 17, 8, (byte)(p.Height >> 8), (byte)p.Height, (byte)(p.Width >> 8), (byte)p.Width, 3, 1, 0x11, 0, 2, 0x11, 1, 3, 0x11, 1]);
+        o.Write([0xFF, 0xC0, 0, 17, 8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 3, 1, 0x11, 0, 2, 0x11, 1, 3, 0x11, 1]);
         int dhtLength = 2 + 4 * 17 + DcValues.Length * 2 + AcLumaValues.Length + AcChromaValues.Length;
         o.Write([0xFF, 0xC4, (byte)(dhtLength >> 8), (byte)dhtLength]);
         Table(o, 0x00, DcLumaBits, DcValues);
@@ -83,17 +87,17 @@ public static class JpegEncoder
         var y = new float[64]; var cb = new float[64]; var cr = new float[64];
         var tmp = new float[64];
         int dcY = 0, dcCb = 0, dcCr = 0;
-        for (int by = 0; by < p.Height; by += 8)
-            for (int bx = 0; bx < p.Width; bx += 8)
+        for (int by = 0; by < height; by += 8)
+            for (int bx = 0; bx < width; bx += 8)
             {
                 for (int j = 0; j < 8; j++)
                     for (int i = 0; i < 8; i++)
                     {
                         // Beyond the picture's edge the last row and column repeat.
-                        int px = Math.Min(bx + i, p.Width - 1), py = Math.Min(by + j, p.Height - 1);
-                        int k = (py * p.Width + px) * 4;
-                        float a = p.Rgba[k + 3] / 255f;
-                        float r = p.Rgba[k] * a, g = p.Rgba[k + 1] * a, b = p.Rgba[k + 2] * a;
+                        int px = Math.Min(bx + i, width - 1), py = Math.Min(by + j, height - 1);
+                        int k = (py * width + px) * 4;
+                        float a = rgba[k + 3] / 255f;
+                        float r = rgba[k] * a, g = rgba[k + 1] * a, b = rgba[k + 2] * a;
                         y[j * 8 + i] = 0.299f * r + 0.587f * g + 0.114f * b - 128;
                         cb[j * 8 + i] = -0.168736f * r - 0.331264f * g + 0.5f * b;
                         cr[j * 8 + i] = 0.5f * r - 0.418688f * g - 0.081312f * b;

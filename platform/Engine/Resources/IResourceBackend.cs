@@ -5,10 +5,27 @@ public interface IResourceBackend
 {
     /// <summary>Loads a PNG or JPEG file; null when it cannot be read.</summary>
     Texture? LoadTexture(string file);
-    /// <summary>Decodes a PNG or JPEG picture held in memory; null when it is not one.</summary>
-    Texture? DecodeTexture(byte[] data);
+    /// <summary>
+    /// Decodes a PNG or JPEG picture held in memory; null when it is not one. <paramref name="drawnScale"/>
+    /// is the largest scale the picture is drawn at, layout units a pixel: a host may keep it coarser,
+    /// at the detail it shows, while the texture reports the picture's full size.
+    /// </summary>
+    Texture? DecodeTexture(byte[] data, float drawnScale = 1);
+    /// <summary>
+    /// <see cref="DecodeTexture"/> with the decoding on a worker: the task's function, called on the main
+    /// thread, makes the texture of what was decoded (a large picture takes a good part of a second).
+    /// </summary>
+    Task<Func<Texture?>> DecodeTextureAsync(byte[] data, float drawnScale = 1) =>
+        Task.FromResult<Func<Texture?>>(() => DecodeTexture(data, drawnScale));
+    /// <summary>Frees the memory of a texture made by <see cref="DecodeTexture"/> that nothing draws any more.</summary>
+    void ReleaseTexture(Texture texture) { }
     /// <summary>Decodes a PNG or JPEG picture held in memory into its pixels; null when it is not one or the host cannot.</summary>
     Pixels? DecodePixels(byte[] data) => null;
+    /// <summary>
+    /// Encodes a PNG or JPEG picture held in memory as a JPEG straight from the host's own decoding, without
+    /// a copy of its pixels; null when the host does not (then the picture goes through <see cref="DecodePixels"/>).
+    /// </summary>
+    byte[]? EncodeJpeg(byte[] data, int quality) => null;
     /// <summary>Prepares a font for drawing (sets its native handles); a host that does not draw does nothing.</summary>
     void PrepareFont(Font font);
     /// <summary>Loads a sound file for playing; null when the host plays nothing or the file cannot be read.</summary>
@@ -25,7 +42,7 @@ public sealed class HeadlessResourceBackend : IResourceBackend
         catch (UnauthorizedAccessException) { return null; }
     }
 
-    public Texture? DecodeTexture(byte[] data) =>
+    public Texture? DecodeTexture(byte[] data, float drawnScale = 1) =>
         ImageHeader.TryReadSize(data, out int w, out int h) ? new Texture(w, h, null) : null;
 
     /// <summary>PNGs only (without a drawing library); a JPEG gives null.</summary>

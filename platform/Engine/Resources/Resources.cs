@@ -58,13 +58,45 @@ public sealed class Resources
 
     /// <summary>
     /// Makes a sprite of a PNG or JPEG picture held in memory (such as one fetched from the web), one pixel
-    /// per layout unit; null when it is neither or larger than <see cref="MaxPictureSide"/> on a side.
+    /// per layout unit; null when it is neither or larger than <see cref="MaxPictureSide"/> on a side. Given
+    /// the largest size it is drawn at (<paramref name="drawnWithin"/>, layout units; it is scaled down to
+    /// fit there, never up), the host keeps only the detail that shows. The sprite is not shared: give it
+    /// back with <see cref="Release"/> when it is no longer shown.
     /// </summary>
-    public Sprite? SpriteFromBytes(string name, byte[] data)
+    public Sprite? SpriteFromBytes(string name, byte[] data, System.Numerics.Vector2? drawnWithin = null)
+    {
+        if (DrawnScale(data, drawnWithin) is not { } scale) return null;
+        var t = _backend.DecodeTexture(data, scale);
+        return t == null ? null : new Sprite(name, t);
+    }
+
+    /// <summary>
+    /// <see cref="SpriteFromBytes"/> with the decoding on a worker, for a picture that may be large: once
+    /// the task is done, its function, called on the main thread, makes the sprite (or gives null).
+    /// </summary>
+    public Task<Func<Sprite?>> SpriteFromBytesAsync(string name, byte[] data, System.Numerics.Vector2? drawnWithin = null)
+    {
+        if (DrawnScale(data, drawnWithin) is not { } scale) return Task.FromResult<Func<Sprite?>>(() => null);
+        return _backend.DecodeTextureAsync(data, scale).ContinueWith<Func<Sprite?>>(decoding => () =>
+            decoding.Result() is { } t ? new Sprite(name, t) : null, TaskScheduler.Default);
+    }
+
+    /// <summary>The scale a picture is drawn at to fit <paramref name="drawnWithin"/> (never above 1); null when it is no picture or too large.</summary>
+    static float? DrawnScale(byte[] data, System.Numerics.Vector2? drawnWithin)
     {
         if (!ImageHeader.TryReadSize(data, out int w, out int h) || w > MaxPictureSide || h > MaxPictureSide) return null;
-        var t = _backend.DecodeTexture(data);
-        return t == null ? null : new Sprite(name, t);
+        return drawnWithin is { X: > 0, Y: > 0 } fit ? MathF.Min(1, MathF.Min(fit.X / w, fit.Y / h)) : 1;
+    }
+
+    /// <summary>
+    /// Frees the memory of a sprite made by <see cref="SpriteFromBytes"/>. Call it once nothing draws the
+    /// sprite any more (after the frame in which its element was destroyed); it is not drawn after this.
+    /// </summary>
+    public void Release(Sprite sprite)
+    {
+        if (sprite.Texture.IsReleased) return;
+        sprite.Texture.IsReleased = true;
+        _backend.ReleaseTexture(sprite.Texture);
     }
 
     /// <summary>
@@ -76,10 +108,21 @@ public sealed class Resources
     {
         if (Pixels.FormatOf(data) == format) return data;
         if (!ImageHeader.TryReadSize(data, out int w, out int h) || w > MaxPictureSide || h > MaxPictureSide) return null;
+        if (format == PictureFormat.Jpeg && _backend.EncodeJpeg(data, quality) is { } jpeg) return jpeg;
         var pixels = _backend.DecodePixels(data);
         if (pixels == null) return null;
-        return format == PictureFormat.Png ? PngEncoder.Encode(pixels) : JpegEncoder.Encode(pixels, quality);
+        var encoded = format == PictureFormat.Png ? PngEncoder.Encode(pixels) : JpegEncoder.Encode(pixels, quality);
+        if ((long)w * h * 4 >= LargePixels)
+        {
+            // A large picture's pixels (64 MB at 4096 x 4096) would otherwise stay in the process's memory
+            // until a collection that a game allocating little may not make for a long time.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+        return encoded;
     }
+
+    /// <summary>Decoded pixels from this many bytes on are given back to the system once encoded.</summary>
+    const long LargePixels = 16L << 20;
 
     public Font? LoadFont(string path)
     {

@@ -13,6 +13,8 @@ public sealed class Texture
     public int PixelWidth { get; }
     public int PixelHeight { get; }
     public object? Native { get; }
+    /// <summary>True once its memory was given back (<see cref="Resources.Release"/>): it is not drawn any more.</summary>
+    public bool IsReleased { get; internal set; }
 }
 
 /// <summary>9-slice borders of a sprite in texture pixels.</summary>

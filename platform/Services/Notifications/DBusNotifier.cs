@@ -11,6 +11,8 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
 {
     const string Service = "org.freedesktop.Notifications";
     const string ObjectPath = "/org/freedesktop/Notifications";
+    /// <summary>The name of the installed desktop entry (glimmora.desktop) and of the game's icon in the icon theme.</summary>
+    const string DesktopEntry = "glimmora";
 
     readonly string _appName;
     readonly SemaphoreSlim _gate = new(1, 1);
@@ -74,7 +76,8 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         w.WriteMethodCallHeader(Service, ObjectPath, Service, "Notify", "susssasa{sv}i", MessageFlags.None);
         w.WriteString(_appName);
         w.WriteUInt32(0);
-        w.WriteString(notice.SmallIcon != null ? new Uri(notice.SmallIcon).AbsoluteUri : "");
+        // Without an icon file of its own the notification shows the game's icon from the desktop's icon theme.
+        w.WriteString(notice.SmallIcon != null ? new Uri(notice.SmallIcon).AbsoluteUri : DesktopEntry);
         w.WriteString(notice.Title);
         // A server that reads markup in the body would take "Come & Play" for a broken entity.
         w.WriteString(markup ? EscapeMarkup(notice.Text) : notice.Text);
@@ -88,7 +91,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         }
         w.WriteDictionaryEntryStart();
         w.WriteString("desktop-entry");
-        w.WriteVariantString("glimmora");
+        w.WriteVariantString(DesktopEntry);
         w.WriteDictionaryEnd(hints);
         w.WriteInt32(-1);
         return w.CreateMessage();

@@ -49,8 +49,9 @@ sealed class BannerRun : IDisposable
         return condition();
     }
 
-    /// <summary>Runs until every routine has ended: the fetch is over, whichever way it went.</summary>
-    public bool RunUntilFetched(double seconds = 15) => RunUntil(() => Host.Runtime.Routines.Count == 0 || Banner != null, seconds);
+    /// <summary>Runs until every routine has ended: the fetch is over, whichever way it went, and a shown picture is cached.</summary>
+    public bool RunUntilFetched(double seconds = 15) =>
+        RunUntil(() => Host.Runtime.Routines.Count == 0 || (Banner != null && !Game.isBannerCaching), seconds);
 
     /// <summary>Every file under the root folder that is not in the cache, relative to the root.</summary>
     public string[] FilesOutsideCache() =>

@@ -74,6 +74,29 @@ public class BannerTests : IAsyncLifetime
         Assert.Equal((200, 100), (decoded.Width, decoded.Height));
     }
 
+    [Theory]
+    [InlineData("promo.jpg")]
+    [InlineData("promo.png")]
+    public void The_banner_shows_before_its_picture_is_cached_and_closing_it_gives_the_picture_back(string name)
+    {
+        _server.AnswerText(Picture(name, Pictures.Png(300, 200)) + "|https://example.org/app");
+        using var run = new BannerRun(_server.Address);
+        run.Fetch();
+        // The picture is encoded for the cache away from the frame that shows it.
+        Assert.True(run.RunUntil(() => run.Banner != null));
+        Assert.False(File.Exists(Path.Combine(run.Cache, name)), "the picture was cached before the banner showed");
+        Assert.True(run.RunUntilFetched());
+        Assert.True(File.Exists(Path.Combine(run.Cache, name)));
+
+        var picture = run.Banner!.GetComponent<Image>()!.Sprite!;
+        run.Host.RunFrames(3);
+        Assert.False(picture.Texture.IsReleased);
+        run.Host.PressKey(Key.Escape);
+        Assert.Null(run.Banner);
+        run.Host.RunFrames(2);
+        Assert.True(picture.Texture.IsReleased);
+    }
+
     [Fact]
     public void A_cached_picture_is_shown_again_without_a_download_and_an_unreadable_one_is_fetched_again()
     {

@@ -90,4 +90,31 @@ public class MipChainTests
         }
         finally { Directory.Delete(root, recursive: true); }
     }
+
+    /// <summary>A picture held in memory (a fetched promotion) is kept at the detail the window shows it at, and its size stays the full one.</summary>
+    [Theory]
+    [InlineData(1.0f, 1000, 0, false)]  // drawn whole, at one pixel a layout unit
+    [InlineData(1.0f, 400, 1, false)]   // 2.56 picture pixels a window pixel
+    [InlineData(1.0f, 100, 3, false)]   // 10.24
+    [InlineData(2.0f, 100, 2, false)]   // the window twice as large shows twice the detail
+    [InlineData(1.0f, 100, 3, true)]    // decoded on a worker, made a texture after
+    public async Task A_picture_from_memory_is_decoded_at_the_size_it_is_drawn_and_given_back(float pixelsPerUnit, int drawnWithin, int level, bool onWorker)
+    {
+        using var audio = new RaylibAudio(enable: false);
+        var resources = new RaylibResources(audio, null, pixelsPerUnit, windowOpen: false);
+        var png = Glimmora.Tests.CrossPromotion.Pictures.Png(1024, 1024);
+        float scale = Math.Min(1, drawnWithin / 1024f);
+        var texture = (onWorker ? (await resources.DecodeTextureAsync(png, scale))() : resources.DecodeTexture(png, scale))!;
+        Assert.Equal((1024, 1024), (texture.PixelWidth, texture.PixelHeight));
+        var kept = (RaylibTexture)texture.Native!;
+        Assert.Equal(level, kept.Level);
+        // Until the window is open the decoded picture waits to be uploaded: it holds only that level and below.
+        var decoded = kept.Pending!()!;
+        Assert.Equal((1024 >> level, 1024 >> level), (decoded.Image.Width, decoded.Image.Height));
+        kept.Pending = () => decoded;
+
+        resources.ReleaseTexture(texture);
+        Assert.Null(kept.Pending);
+        resources.UnloadAll(); // nothing left to free twice
+    }
 }
