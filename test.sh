@@ -1,13 +1,15 @@
 #!/usr/bin/env bash
 # Runs every test of GLIMMORA: the headless tests and the tests that open a real window (under Xvfb).
-# On a machine without Xvfb, xdotool, D-Bus, dunst, faketime or desktop-file-utils it installs them through apt when run
-# as root, and says so.
+# On a machine without Xvfb, xdotool, xwd, D-Bus, dunst, faketime or desktop-file-utils it installs them through apt when
+# run as root, and says so.
 set -euo pipefail
 cd "$(dirname "$0")"
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+# The screenshot's test compares it with the X server's own dump of the window.
+command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
 # The notification window test runs its own session bus with a real notification server.
 command -v dbus-daemon >/dev/null 2>&1 || need+=(dbus-daemon)
 { command -v dbus-monitor && command -v dbus-send; } >/dev/null 2>&1 || need+=(dbus-bin)
