@@ -35,6 +35,20 @@ export LP_NUM_THREADS=0
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 dotnet build Glimmora.slnx -c Debug -nologo -v quiet
+
+# The game-services tests run against SQLite always and against PostgreSQL too: a throw-away one started
+# here (installed through apt as root when missing), unless GLIMMORA_TEST_POSTGRES names one already.
+if [ -z "${GLIMMORA_TEST_POSTGRES:-}" ]; then
+  pg_why=$(mktemp)
+  if pg=$(tools/postgres-for-tests.sh 2>"$pg_why"); then
+    pg_dir=$(sed -n 1p <<<"$pg")
+    export GLIMMORA_TEST_POSTGRES=$(sed -n 2p <<<"$pg")
+    trap 'tools/postgres-for-tests.sh stop "$pg_dir"' EXIT
+  else
+    echo "test.sh: PostgreSQL could not be started ($(tail -1 "$pg_why")); the PostgreSQL tests are skipped"
+  fi
+  rm -f "$pg_why"
+fi
 log=$(mktemp)
 status=0
 dotnet test tests/Glimmora.Tests --no-build -nologo 2>&1 | tee "$log" || status=1

@@ -38,6 +38,8 @@ public sealed class GameSettings
     public string PublisherName { get; init; } = DefaultPublisherName;
     /// <summary>Scheme and host (and optional port) of the cross-promotion service, without a trailing slash.</summary>
     public string CrossPromotionServer { get; init; } = DefaultCrossPromotionServer;
+    /// <summary>Scheme, host (and optional port) of a game-services server, without a trailing slash; null keeps the leaderboard on this device.</summary>
+    public string? GameServicesServer { get; init; }
 
     public static GameSettings Defaults { get; } = new();
 
@@ -99,6 +101,7 @@ public sealed class GameSettings
         if (saltText != null) salt = DecodeSalt(saltText);
         var form = $"{PassphraseLength} lowercase letters and digits";
         var server = Text("crossPromotionServer", IsServer, "an http or https address of a server, without a path");
+        var gameServices = Text("gameServicesServer", IsServer, "an http or https address of a server, without a path");
 
         return new GameSettings
         {
@@ -108,6 +111,7 @@ public sealed class GameSettings
             AppId = Text("appId", IsAppId, "a package identifier such as \"com.example.game\"") ?? DefaultAppId,
             PublisherName = Text("publisherName", IsPublisher, "a non-empty name on one line") ?? DefaultPublisherName,
             CrossPromotionServer = server?.TrimEnd('/') ?? DefaultCrossPromotionServer,
+            GameServicesServer = gameServices?.TrimEnd('/'),
         };
     }
 

@@ -16,6 +16,7 @@ using Glimmora.Bench;
 //   --no-window     leave out the measurements in a real window
 //   --window-only   only the measurements in a real window
 //   --simulator     only the simulator against its floor (no frames, store or window)
+//   --servers       only the reference servers under load (PostgreSQL's figures need GLIMMORA_BENCH_POSTGRES)
 //   --banner        only the largest cross-promotion picture in the window
 //   --start         only the starts to the first frame (the README's command, as installed, the JIT build)
 
@@ -23,9 +24,10 @@ var inv = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = inv;
 bool quick = args.Contains("--quick"), noWindow = args.Contains("--no-window"), windowOnly = args.Contains("--window-only");
 bool simulatorOnly = args.Contains("--simulator"), bannerOnly = args.Contains("--banner"), startOnly = args.Contains("--start");
-noWindow |= simulatorOnly;
+bool serversOnly = args.Contains("--servers");
+noWindow |= simulatorOnly || serversOnly;
 windowOnly |= bannerOnly || startOnly;
-var unknown = args.Where(a => a is not ("--quick" or "--no-window" or "--window-only" or "--simulator" or "--banner" or "--start")).ToArray();
+var unknown = args.Where(a => a is not ("--quick" or "--no-window" or "--window-only" or "--simulator" or "--banner" or "--start" or "--servers")).ToArray();
 if (unknown.Length > 0 || (noWindow && windowOnly))
 {
     Console.Error.WriteLine($"Glimmora.Bench: unknown or conflicting option {string.Join(' ', unknown.DefaultIfEmpty("--window-only with --no-window or --simulator"))}");
@@ -37,7 +39,10 @@ string Ratio(double measured, double floor) => floor > 0 ? (measured / floor).To
 string Time(double ns) => ns >= 1e6 ? (ns / 1e6).ToString("F2", inv) + " ms" : ns >= 1e3 ? (ns / 1e3).ToString("F2", inv) + " us" : ns.ToString("F1", inv) + " ns";
 string Rate(double nsPerOp) => (1e9 / nsPerOp / 1e6).ToString("F1", inv) + " M/s";
 
-if (!windowOnly)
+if (!windowOnly && !simulatorOnly)
+    rows.AddRange(ServerLoad.Rows(quick, Environment.GetEnvironmentVariable("GLIMMORA_BENCH_POSTGRES") is { Length: > 0 } pg ? pg : null));
+
+if (!windowOnly && !serversOnly)
 {
     var artifacts = Path.Combine(AppContext.BaseDirectory, "BenchmarkDotNet.Artifacts");
     var log = Path.Combine(artifacts, "benchmarks.log");

@@ -21,7 +21,11 @@ public static class GameScene
         var gameView = new GameObject(runtime, "GameView");
         _ = new GameObject(runtime, "BannerView");
         // After the two containers, so the platform's screens draw over everything of the game.
-        var services = new GameObject(runtime, "GameServices").AddComponent<GameServicesStandIn>(s => s.Catalog = GameServicesSetup.Catalog);
+        var services = new GameObject(runtime, "GameServices").AddComponent<GameServicesStandIn>(s =>
+        {
+            s.Catalog = GameServicesSetup.Catalog;
+            s.Server = GameSettings.For(runtime).GameServicesServer;
+        });
         var ads = BuildAdStandIns(runtime, options);
         // The banner lies over the machine and under every panel, dialog, form and full-screen ad.
         ads.BannerLayer.SetSiblingIndex(gameView.SiblingIndex + 1);

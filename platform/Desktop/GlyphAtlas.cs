@@ -51,7 +51,7 @@ sealed class GlyphAtlas
     public const int AtlasSize = 96;
     const int Padding = 4;
 
-    static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2022, 0x2026, 0x2019, 0x201C, 0x201D]).ToArray();
+    static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2013, 0x2022, 0x2026, 0x2019, 0x201C, 0x201D]).ToArray();
 
     /// <summary>A face's glyphs rendered into an atlas picture of their coverage with its mipmaps, not yet on the graphics side.</summary>
     public sealed unsafe class Rendered(Raylib_cs.Image atlas, GlyphInfo* glyphs, Rectangle* recs, int count)

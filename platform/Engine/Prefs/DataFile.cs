@@ -154,8 +154,12 @@ public static partial class DataFile
         return null;
     }
 
-    /// <summary>Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> in one step, or throws an <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.</summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> in one step, or throws an
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>. With <paramref name="ownerOnly"/>
+    /// the new file can be read and written by its owner alone (it holds a secret).
+    /// </summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
@@ -177,7 +181,9 @@ public static partial class DataFile
             try
             {
                 // CreateNew fails on anything already there, a link included, so nothing is followed.
-                fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 1 };
+                if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                fs = new FileStream(tmp, options);
                 break;
             }
             catch (IOException) when (attempt < 3 && Path.Exists(tmp)) { }

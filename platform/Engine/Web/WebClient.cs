@@ -1,7 +1,7 @@
 namespace Glimmora.Engine;
 
 /// <summary>
-/// A GET request in flight. A routine yields it to wait until it is done; its results are read on the
+/// A request in flight. A routine yields it to wait until it is done; its results are read on the
 /// main thread. Release it (dispose) when the routine ends: a request still in flight is cancelled.
 /// </summary>
 public sealed class WebRequest : IWait, IDisposable
@@ -70,15 +70,26 @@ public sealed record WebLimits(TimeSpan Timeout, long MaxBytes)
     public static readonly WebLimits Default = new(TimeSpan.FromSeconds(15), 8 * 1024 * 1024);
 }
 
-/// <summary>Sends GET requests; the host may swap the transport (tests answer from a table).</summary>
+/// <summary>
+/// A request other than a plain GET: its method, a JSON body or none, and the bearer token that
+/// authorises it or none. The token is never part of an error text or a log line.
+/// </summary>
+public sealed record WebMessage(string Method, string Url, byte[]? JsonBody = null, string? BearerToken = null);
+
+/// <summary>Sends requests; the host may swap the transport (tests answer from a table).</summary>
 public interface IWebTransport
 {
     /// <summary>Never throws: every failure, the limits' included, is a response with an error.</summary>
     Task<WebResponse> GetAsync(string url, WebLimits limits, CancellationToken cancel);
+
+    /// <summary>Sends a request with a method, body and token; never throws. A transport that only reads answers no other.</summary>
+    Task<WebResponse> SendAsync(WebMessage message, WebLimits limits, CancellationToken cancel) =>
+        message is { Method: "GET", JsonBody: null, BearerToken: null } ? GetAsync(message.Url, limits, cancel)
+            : Task.FromResult(new WebResponse(0, null, "this transport sends only GET requests"));
 }
 
 /// <summary>
-/// GET over HTTP(S) within the request's limits of time and size. The HTTP stack is made at the first
+/// Requests over HTTP(S) within the request's limits of time and size. The HTTP stack is made at the first
 /// request: most runs send none for a while, and its libraries and code are not paged in until then.
 /// </summary>
 public sealed class HttpTransport : IWebTransport, IDisposable
@@ -100,15 +111,22 @@ public sealed class HttpTransport : IWebTransport, IDisposable
         }
     }
 
-    public async Task<WebResponse> GetAsync(string url, WebLimits limits, CancellationToken cancel)
+    public Task<WebResponse> GetAsync(string url, WebLimits limits, CancellationToken cancel) =>
+        SendAsync(new WebMessage("GET", url), limits, cancel);
+
+    public async Task<WebResponse> SendAsync(WebMessage message, WebLimits limits, CancellationToken cancel)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+        if (!Uri.TryCreate(message.Url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
             return new WebResponse(0, null, "not an http or https URL");
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(limits.Timeout);
         try
         {
-            using var resp = await Client().GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(new HttpMethod(message.Method), uri);
+            if (message.JsonBody != null)
+                request.Content = new ByteArrayContent(message.JsonBody) { Headers = { ContentType = new("application/json") { CharSet = "utf-8" } } };
+            if (message.BearerToken != null) request.Headers.Authorization = new("Bearer", message.BearerToken);
+            using var resp = await Client().SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             var status = (int)resp.StatusCode;
             if (resp.Content.Headers.ContentLength > limits.MaxBytes) return new WebResponse(status, null, "response too large");
             await using var stream = await resp.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
@@ -149,6 +167,9 @@ public sealed class OfflineTransport : IWebTransport
 {
     public Task<WebResponse> GetAsync(string url, WebLimits limits, CancellationToken cancel) =>
         Task.FromResult(new WebResponse(0, null, "offline"));
+
+    public Task<WebResponse> SendAsync(WebMessage message, WebLimits limits, CancellationToken cancel) =>
+        Task.FromResult(new WebResponse(0, null, "offline"));
 }
 
 public sealed class WebClient
@@ -169,5 +190,12 @@ public sealed class WebClient
     {
         var cancel = new CancellationTokenSource();
         return new(url, _transport.GetAsync(url, limits, cancel.Token), _resources, cancel);
+    }
+
+    /// <summary>Sends a request with a method, a JSON body and a token, within <paramref name="limits"/>.</summary>
+    public WebRequest Send(WebMessage message, WebLimits limits)
+    {
+        var cancel = new CancellationTokenSource();
+        return new(message.Url, _transport.SendAsync(message, limits, cancel.Token), _resources, cancel);
     }
 }

@@ -8,6 +8,9 @@ namespace Glimmora.Services;
 /// run's data folder (in memory when there is none), an account prompt for the interactive sign-in, and
 /// the leaderboard and achievements screens, all drawn over the game under this component's object.
 /// Like the real platform it answers a moment later, in a frame tick of the main thread.
+/// Given a game-services server, it also registers the player there and sends the scores and unlocks,
+/// which wait in the file while the server cannot be reached; the leaderboard page then shows the
+/// server's board.
 /// </summary>
 public sealed class GameServicesStandIn : Component, IGameServices
 {
@@ -31,6 +34,12 @@ public sealed class GameServicesStandIn : Component, IGameServices
     /// <summary>The game's leaderboards and achievements; set by the scene.</summary>
     public GameServicesCatalog Catalog { get; set; } = new() { GameTitle = "", Leaderboards = [], Achievements = [] };
 
+    /// <summary>Scheme, host and port of a game-services server to use; null keeps everything on this device. Set before creation.</summary>
+    public string? Server { get; set; }
+
+    /// <summary>The line to the server, when there is one.</summary>
+    public ServerLink? Link { get; private set; }
+
     /// <summary>The local player's record as it stands (and as the file holds it).</summary>
     public PlayerRecord Record { get; private set; } = new();
 
@@ -49,10 +58,17 @@ public sealed class GameServicesStandIn : Component, IGameServices
     {
         if (Runtime.DataDir is { } dir) _file = Path.Combine(dir, FileName);
         Record = Load();
+        if (Server != null) Link = new ServerLink(Runtime, Server, Record, Save);
     }
+
+    /// <summary>Real time the end of a run may wait for the server to take what waits, seconds.</summary>
+    public const double QuitFlushSeconds = 2;
+
+    public override void OnAppQuit() => Link?.Flush(TimeSpan.FromSeconds(QuitFlushSeconds));
 
     public override void OnFrame()
     {
+        Link?.Tick();
         if (_pending.Count == 0) return;
         double now = Runtime.Clock.Time;
         // Nothing due is the common case: find that out without allocating.
@@ -91,6 +107,7 @@ public sealed class GameServicesStandIn : Component, IGameServices
                 // A player signed in without a question is greeted, once, as the platform does at a game's start.
                 bool greet = !_authenticated && interactivity == SignInInteractivity.NoPrompt;
                 _authenticated = true;
+                Link?.Wake();
                 callback(SignInStatus.Success);
                 if (greet) SignInToast.Show(GameObject, Record.Player);
             });
@@ -123,6 +140,7 @@ public sealed class GameServicesStandIn : Component, IGameServices
         Later(SignInSeconds, () =>
         {
             _authenticated = true;
+            Link?.Wake();
             waiting.ForEach(cb => cb(SignInStatus.Success));
         });
     }
@@ -133,7 +151,12 @@ public sealed class GameServicesStandIn : Component, IGameServices
     {
         Note(nameof(ReportScore), leaderboardId, score);
         bool taken = _authenticated && Catalog.FindLeaderboard(leaderboardId) != null;
-        if (taken && Record.Submit(leaderboardId, score, Runtime.UtcNow, LocalOffset)) Save();
+        if (taken)
+        {
+            bool changed = Record.Submit(leaderboardId, score, Runtime.UtcNow, LocalOffset);
+            if (Link != null) changed |= Record.QueueScore(leaderboardId, score, Runtime.UtcNow);
+            if (changed) Save();
+        }
         Later(ReportSeconds, () => callback(taken));
     }
 
@@ -142,7 +165,11 @@ public sealed class GameServicesStandIn : Component, IGameServices
         Note(nameof(ReportProgress), achievementId, progress);
         bool taken = _authenticated && Catalog.FindAchievement(achievementId) != null && !double.IsNaN(progress);
         // Progress short of 100 % is taken but unlocks nothing: these achievements are all or nothing.
-        if (taken && progress >= 100 && Record.UnlockAchievement(achievementId, Runtime.UtcNow)) Save();
+        if (taken && progress >= 100 && Record.UnlockAchievement(achievementId, Runtime.UtcNow))
+        {
+            if (Link != null) Record.QueueAchievement(achievementId);
+            Save();
+        }
         Later(ReportSeconds, () => callback(taken));
     }
 
@@ -152,7 +179,7 @@ public sealed class GameServicesStandIn : Component, IGameServices
     {
         Note(nameof(ShowLeaderboardUI), leaderboardId, 0);
         if (!_authenticated || Catalog.FindLeaderboard(leaderboardId) is not { } board || LeaderboardShown) return;
-        LeaderboardScreen.Show(GameObject, Catalog.GameTitle, board, Record, Runtime.UtcNow, LocalOffset);
+        LeaderboardScreen.Show(GameObject, Catalog.GameTitle, board, Record, Runtime.UtcNow, LocalOffset, Link);
     }
 
     public void ShowAchievementsUI()
@@ -193,13 +220,16 @@ public sealed class GameServicesStandIn : Component, IGameServices
         return new PlayerRecord();
     }
 
-    /// <summary>Writes the record atomically; a failure is said once, and again when a write works.</summary>
+    /// <summary>
+    /// Writes the record atomically; a failure is said once, and again when a write works. The file can
+    /// hold the player's server token, so only its owner may read it.
+    /// </summary>
     void Save()
     {
         if (_file == null) return;
         try
         {
-            DataFile.WriteAtomically(_file, Record.Serialize());
+            DataFile.WriteAtomically(_file, Record.Serialize(), ownerOnly: true);
             _writes.Worked(Runtime.Log.LogError, $"glimmora: {_file} is written again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -12,6 +12,9 @@ public enum LeaderboardPeriod { Today, ThisWeek, AllTime }
 /// "achievements": {id: {"unlocked": bool, "time"}}}</c>, every time UTC in ISO 8601.
 /// A leaderboard keeps only what its periods can show: the best score of all time, of the current week
 /// and of today, each with the time it was first reached.
+/// With a game-services server, the file also keeps the player's id and token there ("playerId",
+/// "token"; "registrationKey" while a registration waits for its answer) and what waits to be sent: <c>"unsentScores": {id: [{"score", "time"}]}</c> and
+/// <c>"unsentAchievements": [id]</c>. A file without them is read as one with nothing waiting.
 /// </summary>
 public sealed class PlayerRecord
 {
@@ -26,6 +29,68 @@ public sealed class PlayerRecord
     public string Player { get; set; } = DefaultPlayer;
     public Dictionary<string, List<Score>> Leaderboards { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, Unlock> Achievements { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The player's id on the game-services server, once registered there.</summary>
+    public string? PlayerId { get; set; }
+    /// <summary>The secret that authorises the player's writes on the server; never shown or logged.</summary>
+    public string? Token { get; set; }
+    /// <summary>
+    /// A secret of this device's for a registration under way, kept until it is answered, so that one sent
+    /// again after a lost answer finds the same player on the server instead of making a second.
+    /// </summary>
+    public string? RegistrationKey { get; set; }
+    /// <summary>Scores not yet taken by the server, per leaderboard: the best of each UTC day, oldest first.</summary>
+    public Dictionary<string, List<Score>> UnsentScores { get; } = new(StringComparer.Ordinal);
+    /// <summary>Unlocked achievements not yet taken by the server, in the order they were unlocked.</summary>
+    public List<string> UnsentAchievements { get; } = new();
+
+    public bool HasUnsent => UnsentAchievements.Count > 0 || UnsentScores.Values.Any(l => l.Count > 0);
+
+    /// <summary>
+    /// Puts a score in the queue for the server. The server keeps the best of each UTC day and week and of all
+    /// time, so only the best of each UTC day (the earlier on a tie) needs to travel; true when the queue changed.
+    /// </summary>
+    public bool QueueScore(string leaderboardId, long score, DateTime utc)
+    {
+        if (!UnsentScores.TryGetValue(leaderboardId, out var list)) UnsentScores[leaderboardId] = list = new();
+        var day = utc.Date;
+        int i = list.FindIndex(s => s.Time.Date == day);
+        if (i < 0)
+        {
+            list.Add(new Score(score, utc));
+            list.Sort((a, b) => a.Time.CompareTo(b.Time));
+            return true;
+        }
+        var old = list[i];
+        if (score < old.Value || (score == old.Value && utc >= old.Time)) return false;
+        list[i] = new Score(score, utc);
+        return true;
+    }
+
+    /// <summary>Takes a sent score off the queue; a better one queued meanwhile stays.</summary>
+    public void ScoreSent(string leaderboardId, Score sent)
+    {
+        if (!UnsentScores.TryGetValue(leaderboardId, out var list)) return;
+        list.Remove(sent);
+        if (list.Count == 0) UnsentScores.Remove(leaderboardId);
+    }
+
+    /// <summary>Puts an unlocked achievement in the queue for the server, once.</summary>
+    public bool QueueAchievement(string achievementId)
+    {
+        if (UnsentAchievements.Contains(achievementId)) return false;
+        UnsentAchievements.Add(achievementId);
+        return true;
+    }
+
+    /// <summary>Queues everything this record holds for a server that knows nothing of the player yet.</summary>
+    public void QueueAll()
+    {
+        foreach (var (id, scores) in Leaderboards)
+            foreach (var s in scores) QueueScore(id, s.Value, s.Time);
+        foreach (var (id, u) in Achievements)
+            if (u.Unlocked) QueueAchievement(id);
+    }
 
     /// <summary>A name as the platform keeps it: no control characters, no outer spaces, at most <see cref="MaxNameLength"/>.</summary>
     public static string CleanName(string? name)
@@ -104,18 +169,7 @@ public sealed class PlayerRecord
             w.WriteBoolean("signedIn", SignedIn);
             w.WriteString("player", Player);
             w.WriteStartObject("leaderboards");
-            foreach (var (id, scores) in Leaderboards)
-            {
-                w.WriteStartArray(id);
-                foreach (var s in scores)
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("score", s.Value);
-                    w.WriteString("time", FormatTime(s.Time));
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
-            }
+            foreach (var (id, scores) in Leaderboards) WriteScores(w, id, scores);
             w.WriteEndObject();
             w.WriteStartObject("achievements");
             foreach (var (id, u) in Achievements)
@@ -127,10 +181,38 @@ public sealed class PlayerRecord
                 w.WriteEndObject();
             }
             w.WriteEndObject();
+            if (PlayerId != null) w.WriteString("playerId", PlayerId);
+            if (Token != null) w.WriteString("token", Token);
+            if (RegistrationKey != null) w.WriteString("registrationKey", RegistrationKey);
+            if (UnsentScores.Count > 0)
+            {
+                w.WriteStartObject("unsentScores");
+                foreach (var (id, scores) in UnsentScores) WriteScores(w, id, scores);
+                w.WriteEndObject();
+            }
+            if (UnsentAchievements.Count > 0)
+            {
+                w.WriteStartArray("unsentAchievements");
+                foreach (var id in UnsentAchievements) w.WriteStringValue(id);
+                w.WriteEndArray();
+            }
             w.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');
         return ms.ToArray();
+    }
+
+    static void WriteScores(Utf8JsonWriter w, string id, List<Score> scores)
+    {
+        w.WriteStartArray(id);
+        foreach (var s in scores)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("score", s.Value);
+            w.WriteString("time", FormatTime(s.Time));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     /// <summary>Reads the file's form; a field of the wrong kind throws a <see cref="JsonException"/> naming it. Absent fields take their defaults.</summary>
@@ -152,21 +234,18 @@ public sealed class PlayerRecord
             var name = CleanName(player.GetString());
             r.Player = name.Length > 0 ? name : DefaultPlayer;
         }
-        if (root.TryGetProperty("leaderboards", out var boards))
+        ReadScores(root, "leaderboards", r.Leaderboards);
+        ReadScores(root, "unsentScores", r.UnsentScores);
+        r.PlayerId = OptionalText(root, "playerId");
+        r.Token = OptionalText(root, "token");
+        r.RegistrationKey = OptionalText(root, "registrationKey");
+        if (root.TryGetProperty("unsentAchievements", out var unsent))
         {
-            if (boards.ValueKind != JsonValueKind.Object) throw new JsonException("\"leaderboards\" is not an object");
-            foreach (var board in boards.EnumerateObject())
+            if (unsent.ValueKind != JsonValueKind.Array) throw new JsonException("\"unsentAchievements\" is not a list");
+            foreach (var e in unsent.EnumerateArray())
             {
-                if (board.Value.ValueKind != JsonValueKind.Array) throw new JsonException($"leaderboard \"{board.Name}\" is not a list");
-                var scores = new List<Score>();
-                foreach (var e in board.Value.EnumerateArray())
-                {
-                    if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("score", out var v) || !v.TryGetInt64(out var score))
-                        throw new JsonException($"a score of leaderboard \"{board.Name}\" is not a whole number");
-                    scores.Add(new Score(score, ReadTime(e, $"a score of leaderboard \"{board.Name}\"")
-                        ?? throw new JsonException($"a score of leaderboard \"{board.Name}\" has no time")));
-                }
-                r.Leaderboards[board.Name] = scores;
+                if (e.ValueKind != JsonValueKind.String) throw new JsonException("an entry of \"unsentAchievements\" is not text");
+                r.QueueAchievement(DecodedText(e, "an entry of \"unsentAchievements\""));
             }
         }
         if (root.TryGetProperty("achievements", out var achievements))
@@ -182,6 +261,40 @@ public sealed class PlayerRecord
             }
         }
         return r;
+    }
+
+    static void ReadScores(JsonElement root, string field, Dictionary<string, List<Score>> into)
+    {
+        if (!root.TryGetProperty(field, out var boards)) return;
+        if (boards.ValueKind != JsonValueKind.Object) throw new JsonException($"\"{field}\" is not an object");
+        foreach (var board in boards.EnumerateObject())
+        {
+            if (board.Value.ValueKind != JsonValueKind.Array) throw new JsonException($"leaderboard \"{board.Name}\" of \"{field}\" is not a list");
+            var scores = new List<Score>();
+            foreach (var e in board.Value.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("score", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var score))
+                    throw new JsonException($"a score of leaderboard \"{board.Name}\" is not a whole number");
+                scores.Add(new Score(score, ReadTime(e, $"a score of leaderboard \"{board.Name}\"")
+                    ?? throw new JsonException($"a score of leaderboard \"{board.Name}\" has no time")));
+            }
+            into[board.Name] = scores;
+        }
+    }
+
+    /// <summary>A field that is text or absent (null); any other kind throws.</summary>
+    static string? OptionalText(JsonElement root, string field)
+    {
+        if (!root.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.String) throw new JsonException($"\"{field}\" is not text");
+        return DecodedText(v, $"\"{field}\"") is { Length: > 0 } s ? s : null;
+    }
+
+    /// <summary>The text of a JSON string; one that does not decode (a lone surrogate) is a damaged file.</summary>
+    static string DecodedText(JsonElement v, string what)
+    {
+        try { return v.GetString() ?? ""; }
+        catch (InvalidOperationException) { throw new JsonException($"{what} is not valid text"); }
     }
 
     /// <summary>The "time" field as UTC; null when absent or null. A time without a zone is taken as UTC.</summary>

@@ -41,6 +41,24 @@ public class ReferenceServerTests : IAsyncLifetime
         Assert.Equal(File.ReadAllBytes(Path.Combine(Campaigns, "pictures", picture)), bytes);
     }
 
+    [Fact]
+    public async Task A_picture_address_comes_from_the_configuration_or_the_listening_address_never_from_the_Host_header()
+    {
+        const string query = "/cross/?title=vorn&platform=android&lang=en";
+        using var forged = new HttpRequestMessage(HttpMethod.Get, _address + query) { Headers = { Host = "evil.example" } };
+        using var answer = await _http.SendAsync(forged);
+        Assert.Equal($"{_address}/pictures/gems-en.png|market://details?id=com.glimmora.gems", await answer.Content.ReadAsStringAsync());
+
+        await using var configured = CrossServer.Build(["--urls", "http://127.0.0.1:0", "--campaigns", Campaigns, "--public-url", "https://cdn.glimmora.example/"]);
+        await configured.StartAsync();
+        using var again = new HttpRequestMessage(HttpMethod.Get, CrossServer.Address(configured) + query) { Headers = { Host = "evil.example" } };
+        using var configuredAnswer = await _http.SendAsync(again);
+        Assert.Equal("https://cdn.glimmora.example/pictures/gems-en.png|market://details?id=com.glimmora.gems", await configuredAnswer.Content.ReadAsStringAsync());
+        await configured.StopAsync();
+
+        Assert.Throws<ArgumentException>(() => CrossServer.Build(["--urls", "http://127.0.0.1:0", "--public-url", "ftp://x"]));
+    }
+
     [Theory]
     [InlineData("/cross/?title=other&platform=android&lang=en", HttpStatusCode.NotFound)]
     [InlineData("/cross/?title=vorn&platform=windows&lang=en", HttpStatusCode.NotFound)]

@@ -10,7 +10,8 @@ public class GameSettingsTests
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("settings.json"), """
             { "appId": "org.example.slots", "publisherName": "Example Games",
-              "crossPromotionServer": "https://promo.example.org:8443/", "someLaterSetting": 5 }
+              "crossPromotionServer": "https://promo.example.org:8443/", "gameServicesServer": "http://127.0.0.1:5081/",
+              "someLaterSetting": 5 }
             """);
         var errors = new StringWriter();
         using var host = TestRun.Host(dir.Path, errors: errors);
@@ -19,6 +20,7 @@ public class GameSettingsTests
         Assert.Equal("market://details?id=org.example.slots", game.REVIEW_URL);
         Assert.Equal("market://search?q=pub:Example Games", game.DEVELOPER_URL);
         Assert.Equal("https://promo.example.org:8443/cross/?title=vorn", game.CROSS_URL);
+        Assert.Equal("http://127.0.0.1:5081", ((Glimmora.Services.GameServicesStandIn)game.gameServices!).Link?.Server);
         Assert.DoesNotContain("settings.json", errors.ToString());
         // The store keeps the built-in pass phrases and salt.
         Assert.Contains(host.Prefs.Entries, e => e.Key == KeyOpenCount && e.Value == Value1);
@@ -33,6 +35,7 @@ public class GameSettingsTests
         Assert.Equal("market://details?id=" + GameSettings.DefaultAppId, game.REVIEW_URL);
         Assert.Equal("market://search?q=pub:" + GameSettings.DefaultPublisherName, game.DEVELOPER_URL);
         Assert.Equal(GameSettings.DefaultCrossPromotionServer + "/cross/?title=vorn", game.CROSS_URL);
+        Assert.Null(((Glimmora.Services.GameServicesStandIn)game.gameServices!).Link);
     }
 
     public static TheoryData<string, byte[]> DamagedFiles => new()
@@ -77,6 +80,9 @@ public class GameSettingsTests
         { "crossPromotionServer", "\"ftp://promo.example.org\"" },
         { "crossPromotionServer", "\"https://promo.example.org/cross/\"" },
         { "crossPromotionServer", "null" },
+        { "gameServicesServer", "\"ftp://scores.example.org\"" },
+        { "gameServicesServer", "\"http://scores.example.org/api?x=1\"" },
+        { "gameServicesServer", "5081" },
     };
 
     [Theory]
@@ -96,6 +102,7 @@ public class GameSettingsTests
         Assert.Contains(host.Prefs.Entries, e => e.Key == KeyOpenCount && e.Value == Value1);
         Assert.Equal(field == "appId" ? GameSettings.DefaultAppId : "org.example.slots", game.APP_ID);
         Assert.Equal(GameSettings.DefaultCrossPromotionServer + "/cross/?title=vorn", game.CROSS_URL);
+        Assert.Null(((Glimmora.Services.GameServicesStandIn)game.gameServices!).Link);
     }
 
     static string[] SettingsLines(StringWriter errors) =>
