@@ -31,6 +31,9 @@ public sealed class GameHistory
 
     public string FilePath => _path;
 
+    /// <summary>Where the first line this run appended begins in the file; null until one is appended.</summary>
+    public long? SessionStart { get; private set; }
+
     /// <summary>The history beside the store's file, or null when the store lives only in memory.</summary>
     public static GameHistory? ForStore(PreferenceStore prefs, DebugLog log)
     {
@@ -87,9 +90,10 @@ public sealed class GameHistory
                 MendTail(file);
                 _checkedTail = true;
             }
-            file.Seek(0, SeekOrigin.End);
+            long at = file.Seek(0, SeekOrigin.End);
             file.Write(_buffer.WrittenSpan);
             file.Flush(true);
+            SessionStart ??= at;
             if (_failed) _log.LogError($"glimmora: {FILE_NAME} is written again");
             _failed = false;
             return true;

@@ -105,7 +105,7 @@ public partial class Game
     }
 
     /// <summary>A white caption outlined in black on <paramref name="parent"/>.</summary>
-    static Label OutlinedLabel(GameObject parent, string name, string text, int size, Vector2 box, Vector2 position)
+    internal static Label OutlinedLabel(GameObject parent, string name, string text, int size, Vector2 box, Vector2 position)
     {
         var label = CreateLabel(name, COMMON_FONT, text, size, Color.White, box, TextAnchor.MiddleCenter, 1);
         label.AddComponent<Outline>(o => o.EffectColor = BUTTON_OUTLINE);

@@ -40,6 +40,7 @@ public partial class Game
         setting.SetParent(bg);
         setting.LocalPosition = new Vector3(SAFE_POSITION.X + SAFE_SIZE.X * 0.5f - 40, SAFE_POSITION.Y + SAFE_SIZE.Y * 0.5f - 40, 0);
         settingButton = setting.GetComponent<Button>();
+        BuildHelpButton(bg);
 
         // The rows follow this art's own height; a later banner height moves them by the design's.
         var rows = RowHeights(H);
@@ -210,9 +211,10 @@ public partial class Game
     }
 
     /// <summary>
-    /// Space or Enter spins, B bets one, M bets the maximum, F opens the free credits, A autoplay: each as a
-    /// press of its button, and only while a pointer could press it too, so that a panel laid over the
-    /// machine also holds off its keys. While autoplay runs, any key only stops it.
+    /// Space or Enter spins, B bets one, M bets the maximum, F opens the free credits, A autoplay, F1 the
+    /// paytable and H the history: each as a press of its button, and only while a pointer could press it
+    /// too, so that a panel laid over the machine also holds off its keys. While autoplay runs, any key
+    /// only stops it.
     /// </summary>
     void HandleKeys()
     {
@@ -223,20 +225,25 @@ public partial class Game
         if (input.WasPressed(Key.M)) PressIfReachable(maxBetButton);
         if (input.WasPressed(Key.F)) PressIfReachable(freeCreditButton);
         if (input.WasPressed(Key.A)) PressIfReachable(autoplayControl?.Button);
+        HandleHelpKeys(input);
     }
 
     /// <summary>Presses <paramref name="button"/> when a pointer could press it; true when it did.</summary>
     bool PressIfReachable(Button? button)
     {
+        if (!IsReachable(button)) return false;
+        button!.Press();
+        return true;
+    }
+
+    /// <summary>True when a pointer at the button's centre would press it: nothing lies over it.</summary>
+    bool IsReachable(Button? button)
+    {
         if (button == null || button.IsDestroyed) return false;
         var centre = button.GameObject.WorldPosition;
         var hit = SceneWalker.HitTest(Runtime.Scene, new Vector2(centre.X, centre.Y))?.GameObject;
         for (var o = hit; o != null; o = o.Parent)
-            if (o == button.GameObject)
-            {
-                button.Press();
-                return true;
-            }
+            if (o == button.GameObject) return true;
         return false;
     }
 }

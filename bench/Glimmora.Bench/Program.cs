@@ -58,7 +58,7 @@ if (!windowOnly && !serversOnly)
         .WithArtifactsPath(artifacts);
 
     Console.WriteLine($"BenchmarkDotNet runs (its full log: {log})");
-    var types = simulatorOnly ? [typeof(SpinBenchmarks)] : new[] { typeof(SpinBenchmarks), typeof(FrameBenchmarks), typeof(StoreBenchmarks), typeof(DataFileBenchmarks), typeof(DeliveryBenchmarks) };
+    var types = simulatorOnly ? [typeof(SpinBenchmarks)] : new[] { typeof(SpinBenchmarks), typeof(FrameBenchmarks), typeof(StoreBenchmarks), typeof(DataFileBenchmarks), typeof(DeliveryBenchmarks), typeof(ScreenBenchmarks) };
     var summaries = types.Select(t => BenchmarkRunner.Run(t, config)).ToArray();
     foreach (var s in summaries) MarkdownExporter.Console.ExportToLog(s, ConsoleLogger.Default);
 
@@ -102,6 +102,18 @@ if (!windowOnly && !serversOnly)
             Ratio(Ns("KeyDerivation"), Ns("Pbkdf2Alone"))));
         rows.Add(($"timer run of {DeliveryBenchmarks.Due} due, a notification, each written as delivered", Time(Ns("TimerRunWritingEachDelivery")),
             Time(Ns("TimerRunWritingOnce")) + " (the file written once)", Ratio(Ns("TimerRunWritingEachDelivery"), Ns("TimerRunWritingOnce"))));
+
+        string lines = ScreenBenchmarks.HistoryLines.ToString("N0", inv);
+        rows.Add(($"history screen: first read of {lines} lines (off the frame thread)", Time(Ns("HistoryFirstRead")), Time(Ns("HistoryBytesAlone")) + " (its bytes read alone)",
+            Ratio(Ns("HistoryFirstRead"), Ns("HistoryBytesAlone"))));
+        rows.Add(("history screen: look for new lines (each 0.5 s open)", Time(Ns("HistoryLookForNewLines")), Time(Ns("HistoryLengthAlone")) + " (the file's length)",
+            Ratio(Ns("HistoryLookForNewLines"), Ns("HistoryLengthAlone"))));
+        rows.Add(("paytable: exact figures at 3 bets, new credit (off the frame thread)", Time(Ns("ExactFiguresNewCredit")), Time(Ns("PayLineTablesAlone")) + " (the pay-line tables)",
+            Ratio(Ns("ExactFiguresNewCredit"), Ns("PayLineTablesAlone"))));
+        rows.Add(("headless frame, paytable open", Time(Ns("FramePaytableOpen")), Time(Ns("FrameMainScreen")) + " (idle main screen)",
+            Ratio(Ns("FramePaytableOpen"), Ns("FrameMainScreen"))));
+        rows.Add(("headless frame, history open", Time(Ns("FrameHistoryOpen")), Time(Ns("FrameMainScreen")) + " (idle main screen)",
+            Ratio(Ns("FrameHistoryOpen"), Ns("FrameMainScreen"))));
     }
 }
 

@@ -11,6 +11,9 @@ public static class GameScene
 {
     public const int ReelLoops = 4;
 
+    /// <summary>The machine's exact figures, worked out once a bet and credit for every scene of the process.</summary>
+    static readonly Simulation.ExactAnalysis Analysis = new();
+
     public static Game Build(Runtime runtime, Options? options = null)
     {
         runtime.MakeCurrent();
@@ -50,6 +53,7 @@ public static class GameScene
             g.gameServices = services;
             g.notifications = notifications;
             g.permissions = notifications;
+            g.analysis = Analysis;
         });
         ads.FeatureOpener = game.OpenAdvertisedFeature;
         if (options?.Autoplay is { } spins) controller.AddComponent<Autoplay>(a => a.Spins = spins);

@@ -52,6 +52,8 @@ sealed class WindowInput : IDisposable
                 _mouseDown = e.Down;
             }
         }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.QueueWheel(wheel);
         var mouse = Raylib.GetMousePosition();
         var point = vp.ToLayout(mouse);
         if (mouse != _lastMouse)
@@ -83,11 +85,19 @@ sealed class WindowInput : IDisposable
                 KeyboardKey.Backspace => Key.Backspace,
                 KeyboardKey.A => Key.A,
                 KeyboardKey.F => Key.F,
+                KeyboardKey.F1 => Key.F1,
+                KeyboardKey.H => Key.H,
+                KeyboardKey.Up => Key.Up,
+                KeyboardKey.Down => Key.Down,
+                KeyboardKey.PageUp => Key.PageUp,
+                KeyboardKey.PageDown => Key.PageDown,
                 KeyboardKey.F11 => Key.F11, // the window's own: full screen
                 _ => Key.Other,
             });
         }
-        // Held down, Backspace repeats as the desktop's key repeat does.
+        // Held down, the arrows and Backspace repeat as the desktop's key repeat does.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Up)) _keys.Enqueue(Key.Up);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Down)) _keys.Enqueue(Key.Down);
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _keys.Enqueue(Key.Backspace);
         if (_keys.TryDequeue(out var next))
         {

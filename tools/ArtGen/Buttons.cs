@@ -206,6 +206,21 @@ internal static class Buttons
         Gloss(c, disc, cy - 25, cy, 70);
     }
 
+    /// <summary>The gear's twin for the paytable: the same gold ring and purple face, with a white question mark.</summary>
+    public static void Help(SKCanvas c)
+    {
+        const float s = 56, cx = s / 2, cy = s / 2;
+        using var disc = Circle(cx, cy, 25);
+        Shadow(c, disc, 0, 2, 2, 160);
+        c.DrawPath(disc, Fill(Gold(cy - 25, cy + 25)));
+        c.DrawCircle(cx, cy, 21.5f, Fill(Radial(cx, cy - 6, 28, (0f, Rgb(0x6A2AB0)), (1f, Rgb(0x1E0840)))));
+        using var mark = Text("?", 36, cx, cy + 12.5f, Bold);
+        Shadow(c, mark, 0, 1.5f, 1, 180);
+        c.DrawPath(mark, Stroke(Rgb(0x1A0A00), 2));
+        c.DrawPath(mark, Fill(Vertical(cy - 14, cy + 13, (0f, Rgb(0xFFFFFF)), (0.5f, Rgb(0xE0E0EC)), (1f, Rgb(0x9A9AB0)))));
+        Gloss(c, disc, cy - 25, cy, 70);
+    }
+
     /// <summary>Round red close button with a white cross.</summary>
     public static void Close(SKCanvas c)
     {

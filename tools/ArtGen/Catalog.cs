@@ -38,6 +38,7 @@ internal static class Catalog
         yield return new("bt_free_on", Buttons.RowWidth, Buttons.RowHeight, c => Buttons.Free(c, true));
         yield return new("bt_free_fire", Buttons.RowWidth + 24, Buttons.RowHeight + 24, Buttons.FreeFire);
         yield return new("bt_setting", 56, 56, Buttons.Setting);
+        yield return new("bt_help", 56, 56, Buttons.Help);
         yield return new("bt_close", 60, 60, Buttons.Close);
         yield return new("bt_blue", Buttons.PillWidth, Buttons.PillHeight, c => Buttons.Pill(c, Rgb(0x2E9AFF), Rgb(0x0A3EA8)), Buttons.PillBorder);
         yield return new("bt_green", Buttons.PillWidth, Buttons.PillHeight, c => Buttons.Pill(c, Rgb(0x3ED050), Rgb(0x0A7424)), Buttons.PillBorder);

@@ -149,6 +149,13 @@ public sealed class HeadlessHost : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive scrolls up) in one frame.</summary>
+    public void Wheel(float notches)
+    {
+        Runtime.Input.QueueWheel(notches);
+        RunFrame();
+    }
+
     /// <summary>Presses a key for one frame.</summary>
     public void PressKey(Key key)
     {
@@ -166,7 +173,7 @@ public sealed class HeadlessHost : IDisposable
         Runtime.Input.QueueText(text);
         foreach (var ch in text)
         {
-            Runtime.Input.QueueKey(char.ToUpperInvariant(ch) switch { 'B' => Key.B, 'M' => Key.M, 'A' => Key.A, 'F' => Key.F, ' ' => Key.Space, _ => Key.Other });
+            Runtime.Input.QueueKey(char.ToUpperInvariant(ch) switch { 'B' => Key.B, 'M' => Key.M, 'A' => Key.A, 'F' => Key.F, 'H' => Key.H, ' ' => Key.Space, _ => Key.Other });
         }
         RunFrame();
     }

@@ -8,7 +8,7 @@ public enum PointerEventKind { Down, Up, Move }
 public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
 
 /// <summary>Keys the game reacts to.</summary>
-public enum Key { Space, Enter, B, M, Escape, F11, Backspace, A, F, Other }
+public enum Key { Space, Enter, B, M, Escape, F11, Backspace, A, F, Other, F1, H, Up, Down, PageUp, PageDown }
 
 /// <summary>What the host reports of the input in one frame.</summary>
 public sealed class InputState
@@ -27,6 +27,11 @@ public sealed class InputState
     public Vector2 PointerPosition { get; internal set; }
 
     public void QueuePointer(PointerEvent e) => Pending.Add(e);
+
+    /// <summary>The mouse wheel's turn in this frame, in notches; positive away from the user (scrolls up).</summary>
+    public float Wheel { get; private set; }
+
+    public void QueueWheel(float notches) => Wheel += notches;
     public void QueueKey(Key key) => _pressed.Add(key);
 
     /// <summary>The characters typed in this frame, in order, as the keyboard layout made them.</summary>
@@ -48,5 +53,6 @@ public sealed class InputState
     {
         _pressed.Clear();
         _typed.Clear();
+        Wheel = 0;
     }
 }
