@@ -20,6 +20,9 @@ sealed class BannerRun : IDisposable
         File.WriteAllText(Path.Combine(Data, "settings.json"), $$"""{ "crossPromotionServer": "{{server}}" }""");
         Host = TestRun.Host(Data, web: _web, systemLanguage: systemLanguage, screen: screen);
         Game = TestRun.Launch(Host);
+        // The promotion is placed above the ad banner's height, which the banner reports when it has loaded;
+        // the fetch below is real and can answer first, so let the banner arrive before any fetch starts.
+        for (int frame = 0; frame < 600 && Host.TryFind("AdBanner") == null; frame++) Host.RunFrame();
     }
 
     public string Data { get; }
