@@ -104,6 +104,16 @@ public partial class Game
         OutlinedLabel(button, name + " Label", name, 30, new Vector2(240, 50), new Vector2(0, 3));
     }
 
+    /// <summary>A plain label of the common font placed on <paramref name="parent"/> at <paramref name="position"/>.</summary>
+    internal static Label PlacedLabel(GameObject parent, string name, string text, int size, Color color, Vector2 box, Vector2 position,
+        TextAnchor anchor = TextAnchor.MiddleCenter)
+    {
+        var label = CreateLabel(name, COMMON_FONT, text, size, color, box, anchor, 1);
+        label.SetParent(parent);
+        label.LocalPosition = new Vector3(position, 0);
+        return label.GetComponent<Label>()!;
+    }
+
     /// <summary>A white caption outlined in black on <paramref name="parent"/>.</summary>
     internal static Label OutlinedLabel(GameObject parent, string name, string text, int size, Vector2 box, Vector2 position)
     {

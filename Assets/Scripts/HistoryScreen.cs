@@ -181,13 +181,8 @@ public sealed class HistoryScreen : Component
         return button.GetComponent<Button>()!;
     }
 
-    static Label Text(GameObject parent, string name, string text, int size, Color color, Vector2 box, Vector2 at, TextAnchor anchor = TextAnchor.MiddleCenter)
-    {
-        var o = Game.CreateLabel(name, Game.COMMON_FONT, text, size, color, box, anchor, 1);
-        o.SetParent(parent);
-        o.LocalPosition = new Vector3(at, 0);
-        return o.GetComponent<Label>()!;
-    }
+    static Label Text(GameObject parent, string name, string text, int size, Color color, Vector2 box, Vector2 at, TextAnchor anchor = TextAnchor.MiddleCenter) =>
+        Game.PlacedLabel(parent, name, text, size, color, box, at, anchor);
 
     public override void OnFrame()
     {
