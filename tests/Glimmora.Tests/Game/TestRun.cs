@@ -47,7 +47,7 @@ static class TestRun
 
     public static HeadlessHost Host(string? dataDir, CultureInfo? culture = null, ScreenInfo? screen = null,
         TextWriter? errors = null, DateTimeOffset? utcNow = null, string? resourceRoot = null,
-        IWebTransport? web = null, string systemLanguage = "English", TimeZoneInfo? zone = null) =>
+        IWebTransport? web = null, string systemLanguage = "English", TimeZoneInfo? zone = null, Random? random = null) =>
         new(new HeadlessOptions
         {
             DataDir = dataDir,
@@ -59,6 +59,7 @@ static class TestRun
             Errors = errors,
             Web = web,
             SystemLanguage = systemLanguage,
+            Random = random,
         });
 
     /// <summary>

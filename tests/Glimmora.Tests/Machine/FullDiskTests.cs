@@ -19,16 +19,7 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    HeadlessHost Host(Random? random = null) => new(new HeadlessOptions
-    {
-        DataDir = _dir.Path,
-        ResourceRoot = DataFolder.Resources,
-        Culture = CultureInfo.InvariantCulture,
-        LocalZone = TimeZoneInfo.Utc,
-        UtcNow = TestRun.Start,
-        Random = random ?? new ScriptedRandom(),
-        Errors = _errors,
-    });
+    HeadlessHost Host(Random? random = null) => TestRun.Host(_dir.Path, errors: _errors, random: random ?? new ScriptedRandom());
 
     string[] History => File.Exists(_dir.File("history.jsonl")) ? File.ReadAllLines(_dir.File("history.jsonl")) : [];
 

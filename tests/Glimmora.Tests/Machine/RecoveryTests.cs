@@ -21,16 +21,7 @@ public sealed class RecoveryTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    HeadlessHost Host(Random? random = null) => new(new HeadlessOptions
-    {
-        DataDir = _dir.Path,
-        ResourceRoot = DataFolder.Resources,
-        Culture = CultureInfo.InvariantCulture,
-        LocalZone = TimeZoneInfo.Utc,
-        UtcNow = TestRun.Start,
-        Random = random ?? new ScriptedRandom(),
-        Errors = _errors,
-    });
+    HeadlessHost Host(Random? random = null) => TestRun.Host(_dir.Path, errors: _errors, random: random ?? new ScriptedRandom());
 
     static Game Launch(HeadlessHost host) => TestRun.Launch(host);
 
