@@ -89,27 +89,9 @@ sealed class WindowProbe : IDisposable
     /// </summary>
     public Figures Measure(string exe, IEnumerable<string> args, double settle, double measure)
     {
-        var info = new ProcessStartInfo(exe, args) { RedirectStandardError = true, RedirectStandardOutput = true };
-        info.Environment["DISPLAY"] = Display;
-        info.Environment["LP_NUM_THREADS"] = "0";
-        info.Environment["GLIMMORA_REPORT_FIRST_FRAME"] = "1";
-        info.Environment.Remove("WAYLAND_DISPLAY");
-        using var firstFrame = new ManualResetEventSlim();
         var clock = Stopwatch.StartNew();
-        using var p = Process.Start(info)!;
-        double first = double.NaN;
-        p.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data != null && e.Data.Contains("first frame drawn", StringComparison.Ordinal) && !firstFrame.IsSet)
-            {
-                first = clock.Elapsed.TotalMilliseconds;
-                firstFrame.Set();
-            }
-        };
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        if (!firstFrame.Wait(TimeSpan.FromSeconds(30)))
+        using var p = StartReportingFirstFrame(exe, args, clock, TimeSpan.FromSeconds(30), out double first);
+        if (double.IsNaN(first))
         {
             if (!p.HasExited) p.Kill(entireProcessTree: true);
             throw new InvalidOperationException($"{Path.GetFileName(exe)} drew no frame within 30 s");
@@ -124,32 +106,44 @@ sealed class WindowProbe : IDisposable
     }
 
     /// <summary>
-    /// Milliseconds from starting <paramref name="exe"/> to its line "first frame drawn"; the program is
-    /// ended then (it and what it started). NaN when it drew nothing within a minute.
+    /// Starts <paramref name="exe"/> on the harness's display asking it to report its first frame, and waits
+    /// up to <paramref name="wait"/> for that line: <paramref name="first"/> is then the milliseconds of
+    /// <paramref name="clock"/> at the line, or NaN when none came.
     /// </summary>
-    public double FirstFrame(string exe, IEnumerable<string> args)
+    Process StartReportingFirstFrame(string exe, IEnumerable<string> args, Stopwatch clock, TimeSpan wait, out double first)
     {
         var info = new ProcessStartInfo(exe, args) { RedirectStandardError = true, RedirectStandardOutput = true };
         info.Environment["DISPLAY"] = Display;
         info.Environment["LP_NUM_THREADS"] = "0";
         info.Environment["GLIMMORA_REPORT_FIRST_FRAME"] = "1";
         info.Environment.Remove("WAYLAND_DISPLAY");
-        using var firstFrame = new ManualResetEventSlim();
-        double first = double.NaN;
-        var clock = Stopwatch.StartNew();
-        using var p = Process.Start(info)!;
+        // Not disposed here: the program goes on writing to standard error after this returns.
+        var firstFrame = new ManualResetEventSlim();
+        double at = double.NaN;
+        var p = Process.Start(info)!;
         p.ErrorDataReceived += (_, e) =>
         {
             if (e.Data != null && e.Data.Contains("first frame drawn", StringComparison.Ordinal) && !firstFrame.IsSet)
             {
-                first = clock.Elapsed.TotalMilliseconds;
+                at = clock.Elapsed.TotalMilliseconds;
                 firstFrame.Set();
             }
         };
         p.OutputDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
-        firstFrame.Wait(TimeSpan.FromMinutes(1));
+        firstFrame.Wait(wait);
+        first = firstFrame.IsSet ? at : double.NaN;
+        return p;
+    }
+
+    /// <summary>
+    /// Milliseconds from starting <paramref name="exe"/> to its line "first frame drawn"; the program is
+    /// ended then (it and what it started). NaN when it drew nothing within a minute.
+    /// </summary>
+    public double FirstFrame(string exe, IEnumerable<string> args)
+    {
+        using var p = StartReportingFirstFrame(exe, args, Stopwatch.StartNew(), TimeSpan.FromMinutes(1), out double first);
         if (!p.HasExited) p.Kill(entireProcessTree: true);
         p.WaitForExit(10_000);
         return first;
