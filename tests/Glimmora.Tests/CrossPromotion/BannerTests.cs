@@ -150,10 +150,12 @@ public class BannerTests : IAsyncLifetime
     {
         _server.AnswerText(Picture("promo.png") + "|https://example.org/app");
         using var run = new BannerRun(_server.Address);
+        var asked = run.Host.Runtime.UtcNow;
         run.Fetch();
         Assert.True(run.RunUntilFetched());
+        // The time the banner was shown, to the second; the real fetch and its caching take frames of their own.
         var stored = SecurityPlayerPrefs.GetString("banner", "");
-        Assert.Equal(Game.FormatDateTime(run.Host.Runtime.UtcNow), stored);
+        Assert.InRange(Game.ParseDateTime(stored)!.Value, asked.AddTicks(-(asked.Ticks % TimeSpan.TicksPerSecond)), run.Host.Runtime.UtcNow);
 
         run.Host.Time.Advance(TimeSpan.FromMinutes(5));
         var sprite = run.Banner!.GetComponent<Image>()!.Sprite!;
