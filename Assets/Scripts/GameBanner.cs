@@ -139,7 +139,7 @@ public partial class Game
         {
             // Only links a browser or the store opens; anything else (file:, javascript:, an app's own
             // scheme) is not passed on, and the banner closes all the same.
-            if (DesktopUrlOpener.IsAllowed(bannerLink)) Runtime.Urls.Open(bannerLink);
+            if (IUrlOpener.IsAllowed(bannerLink)) Runtime.Urls.Open(bannerLink);
             Close();
         });
         download.SetParent(banner);

@@ -1,3 +1,4 @@
+using Glimmora.Desktop;
 using Glimmora.Engine;
 using Glimmora.Services;
 using static Glimmora.Tests.Notifications.ScheduleTests;

@@ -1,7 +1,8 @@
+using Glimmora.Desktop;
 using Glimmora.Engine;
 using Glimmora.Services;
 
-namespace Glimmora.Desktop;
+namespace Glimmora.Composition;
 
 /// <summary>
 /// Builds the game's one scene, as a scene file would: the camera, the two root containers
@@ -12,7 +13,7 @@ public static class GameScene
     public const int ReelLoops = 4;
 
     /// <summary>The machine's exact figures, worked out once a bet and credit for every scene of the process.</summary>
-    static readonly Simulation.ExactAnalysis Analysis = new();
+    static readonly Desktop.Simulation.ExactAnalysis Analysis = new();
 
     public static Game Build(Runtime runtime, Options? options = null)
     {
