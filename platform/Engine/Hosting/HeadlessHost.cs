@@ -30,7 +30,8 @@ public sealed class HeadlessHost : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60.0;
     bool _shut;
-    double _subTicks;
+    readonly FrameLoop _loop;
+    readonly ManualFrames _frames;
 
     public HeadlessHost(HeadlessOptions options)
     {
@@ -62,6 +63,31 @@ public sealed class HeadlessHost : IDisposable
             DataDir = options.DataDir,
         });
         Audio.BindClock(() => Runtime.Clock.Time);
+        _frames = new ManualFrames(Time);
+        _loop = new FrameLoop(Runtime, _frames);
+    }
+
+    /// <summary>The headless host's side of a frame: the manual clock, moved by exactly one frame; no input of its own, no drawing.</summary>
+    sealed class ManualFrames(ManualTimeProvider time) : IFrameHost
+    {
+        double _subTicks;
+
+        public Func<bool>? Stop { get; set; }
+        public bool EndRequested => Stop?.Invoke() == true;
+
+        public double? BeginFrame(bool last)
+        {
+            if (last) return null;
+            // 1/60 s is not a whole number of 100-ns ticks: carry the remainder so "now" never drifts.
+            _subTicks += TimeSpan.TicksPerSecond * FrameSeconds;
+            long whole = (long)_subTicks;
+            _subTicks -= whole;
+            time.Advance(TimeSpan.FromTicks(whole));
+            return FrameSeconds;
+        }
+
+        public void Draw(bool last) { }
+        public void WaitForNextFrame() { }
     }
 
     public HeadlessOptions Options { get; }
@@ -78,13 +104,19 @@ public sealed class HeadlessHost : IDisposable
     public void RunFrame()
     {
         Runtime.MakeCurrent();
-        // 1/60 s is not a whole number of 100-ns ticks: carry the remainder so "now" never drifts.
-        _subTicks += TimeSpan.TicksPerSecond * FrameSeconds;
-        long whole = (long)_subTicks;
-        _subTicks -= whole;
-        Time.Advance(TimeSpan.FromTicks(whole));
-        Runtime.Tick(FrameSeconds);
-        Runtime.EndFrame();
+        _loop.RunFrame();
+    }
+
+    /// <summary>
+    /// Runs frames as a whole run does, until the game quits, <paramref name="seconds"/> of game time have
+    /// passed or <paramref name="stop"/> says so, then ends the run as closing the window does.
+    /// </summary>
+    public void RunToEnd(double? seconds, Func<bool>? stop = null)
+    {
+        Runtime.MakeCurrent();
+        _frames.Stop = stop;
+        new FrameLoop(Runtime, _frames) { Seconds = seconds }.Run();
+        Shutdown();
     }
 
     public void RunFrames(int frames)
