@@ -197,15 +197,21 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Types <paramref name="text"/> in one frame, as a quick typist's characters arrive between two frames.
-    /// As on a keyboard, a character with a key of its own also presses that key (B, M, A, F, Space),
-    /// and any other key press is <see cref="Key.Other"/>.
+    /// As on a keyboard, a letter, a digit or a space also presses its key, and any other character a key
+    /// without a name (<see cref="Key.Other"/>).
     /// </summary>
     public void TypeText(string text)
     {
         Runtime.Input.QueueText(text);
         foreach (var ch in text)
         {
-            Runtime.Input.QueueKey(char.ToUpperInvariant(ch) switch { 'B' => Key.B, 'M' => Key.M, 'A' => Key.A, 'F' => Key.F, 'H' => Key.H, ' ' => Key.Space, _ => Key.Other });
+            Runtime.Input.QueueKey(char.ToUpperInvariant(ch) switch
+            {
+                >= 'A' and <= 'Z' and var letter => Key.A + (letter - 'A'),
+                >= '0' and <= '9' and var digit => Key.D0 + (digit - '0'),
+                ' ' => Key.Space,
+                _ => Key.Other,
+            });
         }
         RunFrame();
     }
