@@ -18,6 +18,7 @@ public static class GameScene
     public static Game Build(Runtime runtime, Options? options = null)
     {
         runtime.MakeCurrent();
+        var settings = GameSettings.For(runtime);
         _ = new GameObject(runtime, "Main Camera");
         var gameView = new GameObject(runtime, "GameView");
         _ = new GameObject(runtime, "BannerView");
@@ -25,7 +26,7 @@ public static class GameScene
         var services = new GameObject(runtime, "GameServices").AddComponent<GameServicesStandIn>(s =>
         {
             s.Catalog = GameServicesSetup.Catalog;
-            s.Server = GameSettings.For(runtime).GameServicesServer;
+            s.Server = settings.GameServicesServer;
         });
         var ads = BuildAdStandIns(runtime, options);
         // The banner lies over the machine and under every panel, dialog, form and full-screen ad.
@@ -33,8 +34,7 @@ public static class GameScene
         var controller = new GameObject(runtime, "Game");
         var res = runtime.Resources;
         var notifications = new DesktopNotificationService(runtime, runtime.Notifier, Path.Combine(runtime.Services.ResourceRoot, "Images"));
-        JavaBridge.Register(runtime, new DesktopJavaBridge(Utilities.mainActivityClassName, GameSettings.For(runtime).AppId, Game.PROJECT_NAME,
-            notifications.OpenSettingsScreen));
+        runtime.Java = new DesktopJavaBridge(Utilities.mainActivityClassName, settings.AppId, Game.PROJECT_NAME, notifications.OpenSettingsScreen);
         var adMob = controller.AddComponent<GoogleMobileAdsScript>(a =>
         {
             a.Ads = ads.Network;
@@ -43,6 +43,7 @@ public static class GameScene
         var videoAds = controller.AddComponent<VideoAdsScript>(v => v.Sdk = ads.Video);
         var game = controller.AddComponent<Game>(g =>
         {
+            g.Settings = settings;
             g._adMob = adMob;
             g._videoAds = videoAds;
             g.buttonSound = res.LoadClip("Audio/button");
