@@ -58,7 +58,7 @@ public static class GameScene
             g.analysis = Analysis;
         });
         ads.FeatureOpener = game.OpenAdvertisedFeature;
-        if (options?.Autoplay is { } spins) controller.AddComponent<Autoplay>(a => a.Spins = spins);
+        if (options?.Autoplay is { } spins) controller.AddComponent<Autoplay>(a => { a.Spins = spins; a.Game = game; });
         return game;
     }
 
