@@ -21,7 +21,8 @@ public partial class Game
     /// <summary>The buttons of the main screen, by their names.</summary>
     internal Button? spinButton, maxBetButton, betOneButton, leaderboardButton, freeCreditButton, settingButton;
 
-    partial void InitGameView()
+    /// <summary>Builds the whole main screen from the loaded state.</summary>
+    void InitGameView()
     {
         var bg = CreateImage("BG", "Images/pattern", WIN_SIZE, Color.White, ImageDrawMode.Tiled);
         bg.SetParent(gameView);
@@ -182,21 +183,6 @@ public partial class Game
         ShowFreeView();
     }
 
-    /// <summary>Opens the settings panel.</summary>
-    partial void ShowInfoView();
-
-    /// <summary>Opens the free-credits panel.</summary>
-    partial void ShowFreeView();
-
-    /// <summary>The leaderboard button: shows the leaderboard, signing in first when needed.</summary>
-    void OnLeaderBoard()
-    {
-        PlaySound(buttonSound, 1, 0);
-        ShowLeaderBoard();
-    }
-
-    partial void ShowLeaderBoard();
-
     // ---- frame tick ----
 
     public override void OnFrame()
@@ -204,7 +190,7 @@ public partial class Game
         // A settled spin that the store could not take yet goes to disk, and then to the history, once it can.
         if (_unsavedSettledLine != null) SettledSpinSaved();
         // The free-credits glow shows only while a bonus is ready.
-        if (!isHourly && !isDaily && !isAdTimed) freeCreditBlink?.PauseBlink();
+        if (FreeCredits.NoneDue) freeCreditBlink?.PauseBlink();
         HandleKeys();
         OpenAdvertisedFeatureIfUncovered();
         HandleUnopenedLinks();
