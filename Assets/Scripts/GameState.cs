@@ -83,7 +83,7 @@ public partial class Game
 
     // __reels (Reel[]) and __covers (Effect[]) follow here; see GameComponents.cs.
 
-    public bool isBanner = false;
+    // isBanner (bool) follows here: the cross-promotion banner's, see GameBanner.cs.
     public string[] achievementID;
 
     public Game()
