@@ -11,19 +11,10 @@ namespace Glimmora;
 /// the dialogs and the sounds it uses. Closing goes through an interstitial (none after a video of this
 /// opening) and may then offer notifications or the review prompt. Rows are 0 hourly, 1 daily, 2 video.
 /// </summary>
-public sealed class FreeCreditsPanel
+public sealed class FreeCreditsPanel(Game game, Runtime runtime)
 {
     /// <summary>Red of the panel's credit digits, and their outline.</summary>
     static readonly Color FREE_DIGIT_COLOR = new(1, 0, 0, 1), FREE_DIGIT_OUTLINE = new(0.5882353f, 0, 0, 1);
-
-    readonly Game _game;
-    readonly Runtime _runtime;
-
-    public FreeCreditsPanel(Game game, Runtime runtime)
-    {
-        _game = game;
-        _runtime = runtime;
-    }
 
     /// <summary>When each bonus is next available, UTC.</summary>
     internal DateTime hourlyDateTime, dailyDateTime, rewardedAdDateTime;
@@ -64,7 +55,7 @@ public sealed class FreeCreditsPanel
         var popup = FreeViewCard(record);
         var (hourlyTimer, dailyTimer, videoTimer) = FreeViewRows(record, popup);
 
-        var now = _runtime.UtcNow;
+        var now = runtime.UtcNow;
 
         hourlyTimer.SetTimer(hourlyDateTime, record.hourlyBonusTimer, () => OnBonusDue(record, 0), "", @"hh\:mm\:ss");
         // Due when not in the future, as the countdown itself decides.
@@ -84,7 +75,7 @@ public sealed class FreeCreditsPanel
     /// <summary>The dim layer, the "Loading..." text behind the card, the card with its title, close button and credit window.</summary>
     GameObject FreeViewCard(FreeViewRecord record)
     {
-        var popup = _game.OverlayCard(out record.bg, new Vector2(540, 780), loading: true);
+        var popup = game.OverlayCard(out record.bg, new Vector2(540, 780), loading: true);
         record.popup = popup;
 
         var title = CreateImage("FreeCreditTitle", "Images/txt_free_credits", Vector2.Zero, Color.White, ImageDrawMode.Simple);
@@ -102,10 +93,10 @@ public sealed class FreeCreditsPanel
         credit.SetParent(creditBg);
         credit.LocalPosition = new Vector3(0, 5, 0);
         record.credits = credit.AddComponent<Number>();
-        record.credits.SetNumber(_game._credit);
-        record.credits.SetAudio(() => _game.PlaySound(_game.creditSound, 0.5f, 0));
+        record.credits.SetNumber(game._credit);
+        record.credits.SetAudio(() => game.PlaySound(game.creditSound, 0.5f, 0));
 
-        var creditLabel = CreateLabel("CreditLabel", COMMON_FONT, "CURRENT CREDITS", 25, _game.TEXT_COLOR, new Vector2(200, 100), TextAnchor.MiddleCenter, 1);
+        var creditLabel = CreateLabel("CreditLabel", COMMON_FONT, "CURRENT CREDITS", 25, game.TEXT_COLOR, new Vector2(200, 100), TextAnchor.MiddleCenter, 1);
         creditLabel.SetParent(creditBg);
         creditLabel.LocalPosition = new Vector3(0, 42, 0);
         return popup;
@@ -114,7 +105,7 @@ public sealed class FreeCreditsPanel
     /// <summary>The three bonus rows, each a caption and a button holding its countdown and its bonus label; returns their countdowns.</summary>
     (Timer hourly, Timer daily, Timer video) FreeViewRows(FreeViewRecord record, GameObject popup)
     {
-        var now = _runtime.UtcNow;
+        var now = runtime.UtcNow;
         string Clock(DateTime next)
         {
             var left = next - now;
@@ -150,7 +141,7 @@ public sealed class FreeCreditsPanel
         string timerName, string timerFont, int timerSize, Vector2 timerBox, string timerText,
         string labelName, string labelText)
     {
-        var captionLabel = CreateLabel(caption, COMMON_FONT, captionText, 30, _game.TEXT_COLOR, new Vector2(500, 100), TextAnchor.MiddleCenter, 1);
+        var captionLabel = CreateLabel(caption, COMMON_FONT, captionText, 30, game.TEXT_COLOR, new Vector2(500, 100), TextAnchor.MiddleCenter, 1);
         captionLabel.SetParent(popup);
         captionLabel.LocalPosition = new Vector3(0, y, 0);
 
@@ -158,7 +149,7 @@ public sealed class FreeCreditsPanel
         button.SetParent(popup);
         button.LocalPosition = new Vector3(0, buttonY, 0);
 
-        var timer = CreateLabel(timerName, timerFont, timerText, timerSize, _game.FADE_COLOR, timerBox, TextAnchor.MiddleCenter, 1);
+        var timer = CreateLabel(timerName, timerFont, timerText, timerSize, game.FADE_COLOR, timerBox, TextAnchor.MiddleCenter, 1);
         timer.AddComponent<Outline>();
         timer.SetParent(button);
         timer.LocalPosition = new Vector3(0, 5, 0);
@@ -214,7 +205,7 @@ public sealed class FreeCreditsPanel
         SetBonusDue(row, true);
         var (timer, label, button) = BonusRowOf(record, row);
         SetBonusRow(record, timer, label, button, true);
-        _game.freeCreditBlink?.ResumeBlink();
+        game.freeCreditBlink?.ResumeBlink();
     }
 
     /// <summary>A row's countdown starts again towards its next time; when nothing is ready the FREE button stops glowing.</summary>
@@ -224,30 +215,30 @@ public sealed class FreeCreditsPanel
         var (timer, label, button) = BonusRowOf(record, row);
         SetBonusRow(record, timer, label, button, false);
         if (timer is { IsDestroyed: false }) timer.GameObject.GetComponent<Timer>()?.Reset(next);
-        if (NoneDue) _game.freeCreditBlink?.PauseBlink();
+        if (NoneDue) game.freeCreditBlink?.PauseBlink();
     }
 
     /// <summary>The hourly (row 0) or daily (row 1) button: pays the bonus, saves it with its next time, and sets a reminder for that time.</summary>
     void OnCollectBonus(FreeViewRecord record, int row)
     {
         if (!IsBonusDue(row)) return;
-        _game.PlaySound(_game.creditSound, 1, 0.1f);
-        _game.PlaySound(_game.buttonSound, 1, 0);
+        game.PlaySound(game.creditSound, 1, 0.1f);
+        game.PlaySound(game.buttonSound, 1, 0);
 
         bool hourly = row == 0;
-        var next = _runtime.UtcNow + (hourly ? HOURLY_PERIOD : DAILY_PERIOD);
+        var next = runtime.UtcNow + (hourly ? HOURLY_PERIOD : DAILY_PERIOD);
         if (hourly) hourlyDateTime = next;
         else dailyDateTime = next;
         SecurityPlayerPrefs.SetString(hourly ? "hourly" : "daily", FormatDateTime(next));
 
-        _game._credit += hourly ? HOURLY_REWARD : DAILY_REWARD;
+        game._credit += hourly ? HOURLY_REWARD : DAILY_REWARD;
         CountCreditsIn(record);
-        SecurityPlayerPrefs.SetLong("Credit", _game._credit);
+        SecurityPlayerPrefs.SetLong("Credit", game._credit);
 
         // The reminder fires at the moment the bonus is ready, whatever the clocks do in between.
-        long delay = (long)(next - _runtime.UtcNow).TotalSeconds;
-        if (hourly) _game.SendNotification(101, delay, "💎Free Credits🎁 are now available!", "💎Tap to Play!");
-        else _game.SendNotification(102, delay, string.Format("💎{0} Bonus Credits🎁 are now available!", DAILY_REWARD), "💎Tap to Play!");
+        long delay = (long)(next - runtime.UtcNow).TotalSeconds;
+        if (hourly) game.SendNotification(101, delay, "💎Free Credits🎁 are now available!", "💎Tap to Play!");
+        else game.SendNotification(102, delay, string.Format("💎{0} Bonus Credits🎁 are now available!", DAILY_REWARD), "💎Tap to Play!");
 
         RestartBonusRow(record, row, next);
     }
@@ -255,18 +246,18 @@ public sealed class FreeCreditsPanel
     /// <summary>The main counter shows the credits at once; the panel's counts up to them with the coin sound.</summary>
     void CountCreditsIn(FreeViewRecord record)
     {
-        _game.creditNumber_main?.SetNumber(_game._credit);
-        record.credits?.SetNumberWithAnimation(_game._credit, null, () => _game.PlaySound(_game.creditSound, 1, 0));
+        game.creditNumber_main?.SetNumber(game._credit);
+        record.credits?.SetNumberWithAnimation(game._credit, null, () => game.PlaySound(game.creditSound, 1, 0));
     }
 
     /// <summary>The video button: shows a rewarded video when one is ready, else says that none is.</summary>
     void OnWatchAd(FreeViewRecord record)
     {
         if (!isAdTimed) return;
-        _game.PlaySound(_game.buttonSound, 1, 0);
+        game.PlaySound(game.buttonSound, 1, 0);
         if (record.rewardedAd is not { IsDestroyed: false, IsLoaded: true } ad)
         {
-            _game.ShowAlert("Not Ready", "Video Ads not ready yet. Please try a little later.", "OK", null, true, "");
+            game.ShowAlert("Not Ready", "Video Ads not ready yet. Please try a little later.", "OK", null, true, "");
             return;
         }
         ad.ShowAd(earned => OnAdResult(record, earned));
@@ -280,18 +271,18 @@ public sealed class FreeCreditsPanel
     {
         isAdWatched = true;
         if (!earned) return;
-        _game._credit += AD_REWARD;
-        SecurityPlayerPrefs.SetLong("Credit", _game._credit);
-        rewardedAdDateTime = _runtime.UtcNow + AD_PERIOD;
+        game._credit += AD_REWARD;
+        SecurityPlayerPrefs.SetLong("Credit", game._credit);
+        rewardedAdDateTime = runtime.UtcNow + AD_PERIOD;
         SecurityPlayerPrefs.SetString("video", FormatDateTime(rewardedAdDateTime));
-        _game.ShowAlert("CREDITS<i>!</i>", string.Format("You've earned {0} credits.", AD_REWARD), "COLLECT",
+        game.ShowAlert("CREDITS<i>!</i>", string.Format("You've earned {0} credits.", AD_REWARD), "COLLECT",
             () => OnCollectAdCredits(record), true, "Images/icon_cherry");
     }
 
     /// <summary>The credits alert's COLLECT: counts the paid credits in, and the video row waits out what is left of its minute.</summary>
     void OnCollectAdCredits(FreeViewRecord record)
     {
-        _game.PlaySound(_game.creditSound, 1, 0.1f);
+        game.PlaySound(game.creditSound, 1, 0.1f);
         CountCreditsIn(record);
         RestartBonusRow(record, 2, rewardedAdDateTime);
     }
@@ -299,16 +290,16 @@ public sealed class FreeCreditsPanel
     /// <summary>Close: the card goes at once; the dim layer with "Loading..." stays through the interstitial, which a video of this opening spares.</summary>
     void OnFreeViewClose(FreeViewRecord record)
     {
-        _game.PlaySound(_game.buttonSound, 1, 0);
-        _runtime.Destroy(record.popup);
-        _game.creditNumber_main?.SetNumber(_game._credit);
+        game.PlaySound(game.buttonSound, 1, 0);
+        runtime.Destroy(record.popup);
+        game.creditNumber_main?.SetNumber(game._credit);
         if (isAdWatched)
         {
             CloseFreeView(record);
         }
         else
         {
-            _game.ShowInterstitial(() => CloseFreeView(record));
+            game.ShowInterstitial(() => CloseFreeView(record));
         }
         isAdWatched = false;
     }
@@ -316,7 +307,7 @@ public sealed class FreeCreditsPanel
     void CloseFreeView(FreeViewRecord record)
     {
         FreeViewFollowUp();
-        _runtime.Destroy(record.bg);
+        runtime.Destroy(record.bg);
         isFreeView = false;
     }
 
@@ -327,13 +318,13 @@ public sealed class FreeCreditsPanel
     /// </summary>
     void FreeViewFollowUp()
     {
-        if (!(isDaily && isHourly) && _runtime.Random.Next(0, 100) <= 32 && !_game.IsNotificationPermitted())
+        if (!(isDaily && isHourly) && runtime.Random.Next(0, 100) <= 32 && !game.IsNotificationPermitted())
         {
-            _game.ShowConfirm("Free Credits Alarm<i>!</i>", "You can get notified when the next Free Credits are available.", "TURN ON", "CLOSE",
+            game.ShowConfirm("Free Credits Alarm<i>!</i>", "You can get notified when the next Free Credits are available.", "TURN ON", "CLOSE",
                 on => { if (on) Utilities.OpenNotificationSettings(); }, true, "Images/icon_alarm");
             return;
         }
-        if (_game.isReview || _runtime.Random.Next(0, 100) > 9) _game.ShowReview(false);
-        else _game.ShowReview(SecurityPlayerPrefs.GetInt("PlayCount", 0) > 50);
+        if (game.isReview || runtime.Random.Next(0, 100) > 9) game.ShowReview(false);
+        else game.ShowReview(SecurityPlayerPrefs.GetInt("PlayCount", 0) > 50);
     }
 }

@@ -8,45 +8,41 @@ namespace Glimmora;
 /// with its card shrunk to fit a short safe area. It keeps the history as the recall screen follows it,
 /// read once at the first opening and then followed; the screens keep their own state.
 /// </summary>
-public sealed class HelpScreens
+public sealed class HelpScreens(Game game)
 {
-    readonly Game _game;
-
     /// <summary>The history as the recall screen follows it; made at its first opening.</summary>
     HistoryFeed? _historyFeed;
 
-    public HelpScreens(Game game) => _game = game;
-
     /// <summary>Opens the paytable and rules over the machine.</summary>
-    public PaytableScreen ShowPaytable()
+    public PaytableScreen ShowPaytable() => Open<PaytableScreen>(PaytableScreen.CARD_SIZE, "PaytableBG", (s, card) =>
     {
-        var popup = _game.OverlayCard(out var bg, PaytableScreen.CARD_SIZE);
-        FitCard(popup, PaytableScreen.CARD_SIZE);
-        bg!.Name = "PaytableBG";
-        return bg.AddComponent<PaytableScreen>(s =>
-        {
-            s.Controller = _game;
-            s.Card = popup;
-        });
-    }
+        s.Controller = game;
+        s.Card = card;
+    });
 
     /// <summary>Opens the game recall and statistics over whatever is shown.</summary>
     public HistoryScreen ShowHistory()
     {
-        if (_historyFeed == null && _game.History != null)
+        if (_historyFeed == null && game.History != null)
         {
-            var history = _game.History;
+            var history = game.History;
             _historyFeed = new HistoryFeed(history.FilePath, () => history.SessionStart);
         }
-        var popup = _game.OverlayCard(out var bg, HistoryScreen.CARD_SIZE);
-        FitCard(popup, HistoryScreen.CARD_SIZE);
-        bg!.Name = "HistoryBG";
-        return bg.AddComponent<HistoryScreen>(s =>
+        return Open<HistoryScreen>(HistoryScreen.CARD_SIZE, "HistoryBG", (s, card) =>
         {
-            s.Controller = _game;
-            s.Card = popup;
+            s.Controller = game;
+            s.Card = card;
             s.Feed = _historyFeed;
         });
+    }
+
+    /// <summary>The dim layer named <paramref name="name"/> with a card of <paramref name="size"/>, carrying the screen <typeparamref name="T"/>.</summary>
+    T Open<T>(Vector2 size, string name, Action<T, GameObject> setUp) where T : Component, new()
+    {
+        var popup = game.OverlayCard(out var bg, size);
+        FitCard(popup, size);
+        bg!.Name = name;
+        return bg.AddComponent<T>(s => setUp(s, popup));
     }
 
     /// <summary>
@@ -55,7 +51,7 @@ public sealed class HelpScreens
     /// </summary>
     void FitCard(GameObject popup, Vector2 size)
     {
-        float room = _game.SAFE_SIZE.Y - _game.BANNER_HEIGHT - 60;
+        float room = game.SAFE_SIZE.Y - game.BANNER_HEIGHT - 60;
         if (size.Y <= room) return;
         float k = room / size.Y;
         popup.LocalScale = new Vector3(k, k, 1);

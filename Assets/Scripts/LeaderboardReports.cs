@@ -9,13 +9,9 @@ namespace Glimmora;
 /// the one the scene gave the controller (<see cref="Game.gameServices"/>); without it nothing is
 /// reported or shown.
 /// </summary>
-public sealed class LeaderboardReports
+public sealed class LeaderboardReports(Game game)
 {
-    readonly Game _game;
-
-    public LeaderboardReports(Game game) => _game = game;
-
-    IGameServices? Services => _game.gameServices;
+    IGameServices? Services => game.gameServices;
 
     /// <summary>The leaderboard score: the total won since install, read as the settlement reads it.</summary>
     static long ReadWinAll() => Math.Max(SecurityPlayerPrefs.GetLong("WinAll", 0), SecurityPlayerPrefs.GetInt("WinAll", 0));
@@ -63,7 +59,7 @@ public sealed class LeaderboardReports
     /// <summary>Unlocks the three-of-a-kind achievement of <paramref name="winType"/>; other types have none.</summary>
     void ReportAchievement(int winType)
     {
-        var ids = _game.achievementID;
+        var ids = game.achievementID;
         if (winType >= 1 && winType <= ids.Length)
             Services?.ReportProgress(ids[winType - 1], 100.0, _ => { });
     }

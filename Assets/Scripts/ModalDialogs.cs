@@ -11,17 +11,8 @@ namespace Glimmora;
 /// nothing limits how many stand on each other. The layer, the metrics and the colours are the
 /// controller's, read at each opening (the banner's height can change in between).
 /// </summary>
-public sealed class ModalDialogs
+public sealed class ModalDialogs(Game game, Runtime runtime)
 {
-    readonly Game _game;
-    readonly Runtime _runtime;
-
-    public ModalDialogs(Game game, Runtime runtime)
-    {
-        _game = game;
-        _runtime = runtime;
-    }
-
     /// <summary>One opening of a dialog, shared by its button handlers and dropped with it.</summary>
     sealed class DialogRecord
     {
@@ -46,7 +37,7 @@ public sealed class ModalDialogs
     void Answer(DialogRecord record, bool ok)
     {
         record.confirmCallback?.Invoke(ok);
-        if (record.autoDestroy) _runtime.Destroy(record.background);
+        if (record.autoDestroy) runtime.Destroy(record.background);
     }
 
     /// <summary>See <see cref="Game.ShowAlert"/>; returns the alert's dim background, for a caller that adds to its card.</summary>
@@ -58,7 +49,7 @@ public sealed class ModalDialogs
         var okButton = DialogButton(popup, "Ok", "Images/bt_blue", new Vector2(200, 70), new Vector2(0, -125), ok, () =>
         {
             record.alertCallback?.Invoke();
-            if (record.autoDestroy) _runtime.Destroy(record.background);
+            if (record.autoDestroy) runtime.Destroy(record.background);
         });
         // The one button is also the way out: Esc presses it.
         record.background!.AddComponent<OverlayKeys>(k => { k.Accept = okButton; k.Cancel = okButton; });
@@ -78,7 +69,7 @@ public sealed class ModalDialogs
         titleLabel.SetParent(popup);
         titleLabel.LocalPosition = new Vector3(0, 130, 0);
 
-        var bodyLabel = CreateLabel("Body", COMMON_FONT, body, 30, _game.TEXT_COLOR, bodySize, TextAnchor.MiddleCenter, 1);
+        var bodyLabel = CreateLabel("Body", COMMON_FONT, body, 30, game.TEXT_COLOR, bodySize, TextAnchor.MiddleCenter, 1);
         bodyLabel.SetParent(popup);
         bodyLabel.LocalPosition = Vector3.Zero;
 
@@ -99,12 +90,12 @@ public sealed class ModalDialogs
     /// </summary>
     public GameObject OverlayCard(out GameObject? background, Vector2 size, bool loading = false)
     {
-        var bg = CreateImage("BG", "", _game.WIN_SIZE, DIM_COLOR, ImageDrawMode.Sliced);
-        bg.SetParent(_game.bannerView);
+        var bg = CreateImage("BG", "", game.WIN_SIZE, DIM_COLOR, ImageDrawMode.Sliced);
+        bg.SetParent(game.bannerView);
         bg.LocalPosition = Vector3.Zero;
         background = bg;
 
-        var centre = new Vector3(_game.SAFE_POSITION.X, _game.SAFE_POSITION.Y + _game.BANNER_HEIGHT * 0.5f, 0);
+        var centre = new Vector3(game.SAFE_POSITION.X, game.SAFE_POSITION.Y + game.BANNER_HEIGHT * 0.5f, 0);
         if (loading)
         {
             var text = CreateLabel("Loading", COMMON_FONT, "Loading...", 45, Color.White, new Vector2(400, 100), TextAnchor.MiddleCenter, 1);

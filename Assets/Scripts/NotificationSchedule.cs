@@ -13,18 +13,9 @@ namespace Glimmora;
 /// pending. The service is the one the scene gave the controller (<see cref="Game.notifications"/>);
 /// without it nothing is scheduled.
 /// </summary>
-public sealed class NotificationSchedule
+public sealed class NotificationSchedule(Game game, Runtime runtime)
 {
-    readonly Game _game;
-    readonly Runtime _runtime;
-
-    public NotificationSchedule(Game game, Runtime runtime)
-    {
-        _game = game;
-        _runtime = runtime;
-    }
-
-    INotificationService? Service => _game.notifications;
+    INotificationService? Service => game.notifications;
 
     /// <summary>Greetings of a calendar day: "xxxx" recurs every year; they fire between 12:00 and 20:59 local time.</summary>
     public static readonly (int id, string date, string title, string body)[] DATE_NOTIFICATIONS =
@@ -68,9 +59,9 @@ public sealed class NotificationSchedule
     public void SendAll(DateTime? hourly, DateTime? daily)
     {
         foreach (var (id, date, title, body) in DATE_NOTIFICATIONS) SendNotification(id, date, title, body);
-        foreach (var (id, date, title, body) in DatedGreetings.RowsAround(_runtime.LocalNow.Year)) SendNotification(id, date, title, body);
+        foreach (var (id, date, title, body) in DatedGreetings.RowsAround(runtime.LocalNow.Year)) SendNotification(id, date, title, body);
         foreach (var (id, seconds, title, body) in DELAY_NOTIFICATIONS) SendNotification(id, seconds, title, body);
-        var now = _runtime.UtcNow;
+        var now = runtime.UtcNow;
         if (hourly is { } h)
             SendNotification(101, (long)(h - now).TotalSeconds, "⏰Hourly Free Credits🎁 are now available!!", "🎰Tap to Play 💎GLIMMORA!");
         if (daily is { } d)
@@ -85,7 +76,7 @@ public sealed class NotificationSchedule
     public void SendNotification(int id, string fireDate, string title, string message)
     {
         if (Service == null) return;
-        var now = _runtime.LocalNow;
+        var now = runtime.LocalNow;
         bool yearly = fireDate.Contains("xxxx");
         var text = yearly ? fireDate.Replace("xxxx", now.Year.ToString(CultureInfo.InvariantCulture)) : fireDate;
         if (!DateTime.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) return;
@@ -99,7 +90,7 @@ public sealed class NotificationSchedule
             if (Service.GetFireTime(id)?.Date == now.Date) return;
             Service.Cancel(id);
         }
-        var fire = day.AddHours(_runtime.Random.Next(12, 21)).AddMinutes(_runtime.Random.Next(0, 60));
+        var fire = day.AddHours(runtime.Random.Next(12, 21)).AddMinutes(runtime.Random.Next(0, 60));
         if (yearly)
         {
             if (fire.DayOfYear < now.DayOfYear) fire = fire.AddYears(1);
@@ -116,12 +107,12 @@ public sealed class NotificationSchedule
     public void SendNotification(int id, long delaySecond, string title, string message)
     {
         if (delaySecond < 1 || Service == null) return;
-        var now = _runtime.UtcNow;
+        var now = runtime.UtcNow;
         if (delaySecond > (DateTime.MaxValue - now).TotalSeconds - TimeSpan.FromDays(2).TotalSeconds) return; // a stored time beyond the calendar
         var status = Service.GetStatus(id);
         if (status == NotificationStatus.Delivered) Service.Cancel(id);
         var at = DateTime.SpecifyKind(now.AddSeconds(delaySecond), DateTimeKind.Utc);
-        var local = TimeZoneInfo.ConvertTimeFromUtc(at, _runtime.TimeProvider.LocalTimeZone);
+        var local = TimeZoneInfo.ConvertTimeFromUtc(at, runtime.TimeProvider.LocalTimeZone);
         PostNotification(id, local, title, message, status, at);
     }
 

@@ -15,17 +15,8 @@ namespace Glimmora;
 /// name nothing but a file in the cache folder, and DOWNLOAD opens nothing but an http, https or market
 /// link. Its routines run on the controller, which stops them with itself.
 /// </summary>
-public sealed class PromotionBanner
+public sealed class PromotionBanner(Game game, Runtime runtime)
 {
-
-    readonly Game _game;
-    readonly Runtime _runtime;
-
-    public PromotionBanner(Game game, Runtime runtime)
-    {
-        _game = game;
-        _runtime = runtime;
-    }
 
     /// <summary>How long each request to the service or for its picture may take.</summary>
     public static readonly TimeSpan CROSS_TIMEOUT = TimeSpan.FromSeconds(10);
@@ -48,12 +39,12 @@ public sealed class PromotionBanner
     /// <summary>Asks the service what to promote, then shows its picture from the cache or fetches it.</summary>
     public IEnumerator WWWBannerInfo()
     {
-        var url = _game.CROSS_URL + "&platform=" + (_runtime.Device.DeviceKind == "iPhone" ? "ios" : "android") + "&lang=" + Language();
-        using var www = _runtime.Web.Get(url, new WebLimits(CROSS_TIMEOUT, CROSS_INFO_MAX_BYTES));
+        var url = game.CROSS_URL + "&platform=" + (runtime.Device.DeviceKind == "iPhone" ? "ios" : "android") + "&lang=" + Language();
+        using var www = runtime.Web.Get(url, new WebLimits(CROSS_TIMEOUT, CROSS_INFO_MAX_BYTES));
         yield return www;
         if (www.Error != null)
         {
-            _runtime.Log.Log($"Cross-promotion: no answer from {url} ({www.Error})");
+            runtime.Log.Log($"Cross-promotion: no answer from {url} ({www.Error})");
             yield break;
         }
 
@@ -67,7 +58,7 @@ public sealed class PromotionBanner
         if (path != null && File.Exists(path) && isBanner) yield break;
         if (path != null && ReadCache(path) is { } bytes)
         {
-            var decoding = _runtime.Resources.SpriteFromBytesAsync(imageUrl, bytes, BannerFit);
+            var decoding = runtime.Resources.SpriteFromBytesAsync(imageUrl, bytes, BannerFit);
             yield return Wait.Until(() => decoding.IsCompleted);
             if (decoding.IsCompletedSuccessfully && decoding.Result() is { } cached)
             {
@@ -75,7 +66,7 @@ public sealed class PromotionBanner
                 yield break;
             }
         }
-        _game.StartRoutine(WWWBannerImage(imageUrl, bannerLink));
+        game.StartRoutine(WWWBannerImage(imageUrl, bannerLink));
     }
 
     /// <summary>
@@ -85,13 +76,13 @@ public sealed class PromotionBanner
     /// </summary>
     public IEnumerator WWWBannerImage(string imageUrl, string bannerLink)
     {
-        using var www = _runtime.Web.Get(imageUrl, new WebLimits(CROSS_TIMEOUT, CROSS_IMAGE_MAX_BYTES));
+        using var www = runtime.Web.Get(imageUrl, new WebLimits(CROSS_TIMEOUT, CROSS_IMAGE_MAX_BYTES));
         yield return www;
         if (www.Error != null) yield break;
         var bytes = www.Bytes;
         if (!isBanner)
         {
-            var decoding = _runtime.Resources.SpriteFromBytesAsync(imageUrl, bytes, BannerFit);
+            var decoding = runtime.Resources.SpriteFromBytesAsync(imageUrl, bytes, BannerFit);
             yield return Wait.Until(() => decoding.IsCompleted);
             if (!decoding.IsCompletedSuccessfully || decoding.Result() is not { } texture) yield break;
             ShowOwnBanner(texture, bannerLink);
@@ -101,14 +92,14 @@ public sealed class PromotionBanner
         if (path == null) yield break;
         var name = LastSegment(imageUrl);
         var format = name.Length >= 3 && name[^3..].ToLowerInvariant() == "png" ? PictureFormat.Png : PictureFormat.Jpeg;
-        var resources = _runtime.Resources;
+        var resources = runtime.Resources;
         isBannerCaching = true;
         var encoding = Task.Run(() => resources.EncodePicture(bytes, format, JPEG_QUALITY));
         try
         {
             yield return Wait.Until(() => encoding.IsCompleted);
             if (encoding.IsCompletedSuccessfully && encoding.Result is { } data) WriteCache(path, data);
-            else if (encoding.Exception is { } e) _runtime.Log.Log($"Cross-promotion: the picture cannot be cached ({e.GetBaseException().Message})");
+            else if (encoding.Exception is { } e) runtime.Log.Log($"Cross-promotion: the picture cannot be cached ({e.GetBaseException().Message})");
         }
         finally { isBannerCaching = false; }
     }
@@ -116,13 +107,13 @@ public sealed class PromotionBanner
     /// <summary>Shows a picture decoded for this banner; one that arrives while another banner is up is freed at once.</summary>
     void ShowOwnBanner(Sprite picture, string bannerLink)
     {
-        if (isBanner) _runtime.Resources.Release(picture);
+        if (isBanner) runtime.Resources.Release(picture);
         else ShowBanner(picture, bannerLink);
     }
 
 
     /// <summary>The largest size the banner's picture is drawn at: it is scaled down to leave a tenth of the window around it.</summary>
-    Vector2 BannerFit => _game.WIN_SIZE / 1.1f;
+    Vector2 BannerFit => game.WIN_SIZE / 1.1f;
 
     /// <summary>Shows the promotion over the game, unless one is already on screen.</summary>
     public void ShowBanner(Sprite texture, string bannerLink)
@@ -131,32 +122,32 @@ public sealed class PromotionBanner
         isBanner = true;
         int w = texture.Texture.PixelWidth, h = texture.Texture.PixelHeight;
 
-        var bg = CreateImage("BG", "", _game.WIN_SIZE, BANNER_DIM, ImageDrawMode.Sliced);
-        bg.SetParent(_game.bannerView);
+        var bg = CreateImage("BG", "", game.WIN_SIZE, BANNER_DIM, ImageDrawMode.Sliced);
+        bg.SetParent(game.bannerView);
         bg.LocalPosition = Vector3.Zero;
 
         var banner = CreateImage("Banner", texture, new Vector2(w, h), Color.White, ImageDrawMode.Simple);
         banner.SetParent(bg);
-        banner.LocalPosition = new Vector3(_game.SAFE_POSITION.X, _game.SAFE_POSITION.Y + _game.BANNER_HEIGHT * 0.5f, 0);
-        if (w * 1.1f > _game.WIN_SIZE.X || h * 1.1f > _game.WIN_SIZE.Y)
+        banner.LocalPosition = new Vector3(game.SAFE_POSITION.X, game.SAFE_POSITION.Y + game.BANNER_HEIGHT * 0.5f, 0);
+        if (w * 1.1f > game.WIN_SIZE.X || h * 1.1f > game.WIN_SIZE.Y)
         {
-            float s = 1 / MathF.Max(w * 1.1f / _game.WIN_SIZE.X, h * 1.1f / _game.WIN_SIZE.Y);
+            float s = 1 / MathF.Max(w * 1.1f / game.WIN_SIZE.X, h * 1.1f / game.WIN_SIZE.Y);
             banner.LocalScale = new Vector3(s, s, 1);
         }
 
         void Close()
         {
-            _runtime.Destroy(bg);
+            runtime.Destroy(bg);
             isBanner = false;
             // The picture's memory goes once the banner is gone from the screen, a frame later.
-            _game.StartRoutine(ReleaseAfterAFrame(texture));
+            game.StartRoutine(ReleaseAfterAFrame(texture));
         }
 
         var download = CreateButton("Download", "Images/bt_blue", new Vector2(320, 80), () =>
         {
             // Only links a browser or the store opens; anything else (file:, javascript:, an app's own
             // scheme) is not passed on, and the banner closes all the same.
-            if (DesktopUrlOpener.IsAllowed(bannerLink)) _runtime.Urls.Open(bannerLink);
+            if (DesktopUrlOpener.IsAllowed(bannerLink)) runtime.Urls.Open(bannerLink);
             Close();
         });
         download.SetParent(banner);
@@ -177,17 +168,17 @@ public sealed class PromotionBanner
             k.Cancel = close.GetComponent<Button>();
         });
 
-        SecurityPlayerPrefs.SetString("banner", FormatDateTime(_runtime.UtcNow));
+        SecurityPlayerPrefs.SetString("banner", FormatDateTime(runtime.UtcNow));
     }
 
     IEnumerator ReleaseAfterAFrame(Sprite picture)
     {
         yield return null;
-        _runtime.Resources.Release(picture);
+        runtime.Resources.Release(picture);
     }
 
     /// <summary>The two-letter code of the system language that the service knows; "en" for any other.</summary>
-    public string Language() => _runtime.Device.SystemLanguage switch
+    public string Language() => runtime.Device.SystemLanguage switch
     {
         "Arabic" => "ar",
         "Chinese" or "ChineseSimplified" => "zh",
@@ -219,7 +210,7 @@ public sealed class PromotionBanner
     /// </summary>
     internal string? CachePath(string imageUrl)
     {
-        var folder = Path.GetFullPath(_runtime.Device.TemporaryCachePath);
+        var folder = Path.GetFullPath(runtime.Device.TemporaryCachePath);
         if (!CacheFolderReady(folder)) return null;
         var path = Path.GetFullPath(Path.Combine(folder, CacheName(imageUrl)));
         return Path.GetDirectoryName(path) == folder.TrimEnd(Path.DirectorySeparatorChar) ? path : null;
@@ -236,7 +227,7 @@ public sealed class PromotionBanner
         {
             if (DataFile.IsLink(folder) || DataFile.KindOf(folder) is DataFileKind.Regular or DataFileKind.Special)
             {
-                _runtime.Log.Log("Cross-promotion: the cache folder is not a folder of its own; the picture is not cached");
+                runtime.Log.Log("Cross-promotion: the cache folder is not a folder of its own; the picture is not cached");
                 return false;
             }
             Directory.CreateDirectory(folder);
@@ -244,7 +235,7 @@ public sealed class PromotionBanner
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _runtime.Log.Log($"Cross-promotion: the cache folder cannot be made ({e.Message})");
+            runtime.Log.Log($"Cross-promotion: the cache folder cannot be made ({e.Message})");
             return false;
         }
     }
@@ -273,7 +264,7 @@ public sealed class PromotionBanner
         try { DataFile.WriteAtomically(path, data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _runtime.Log.Log($"Cross-promotion: the picture cannot be cached ({e.Message})");
+            runtime.Log.Log($"Cross-promotion: the picture cannot be cached ({e.Message})");
         }
     }
 }

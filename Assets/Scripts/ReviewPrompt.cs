@@ -9,25 +9,16 @@ namespace Glimmora;
 /// good (the controller's <see cref="Game.isReview"/>, kept under "isReview") and opens the store page;
 /// "Later" only closes it. Callers decide when to offer it.
 /// </summary>
-public sealed class ReviewPrompt
+public sealed class ReviewPrompt(Game game, Runtime runtime)
 {
-    readonly Game _game;
-    readonly Runtime _runtime;
-
-    public ReviewPrompt(Game game, Runtime runtime)
-    {
-        _game = game;
-        _runtime = runtime;
-    }
-
     /// <summary>Shows the prompt when <paramref name="condition"/> holds; otherwise does nothing at all. Each true call stacks a new one.</summary>
     public void Show(bool condition)
     {
         if (!condition) return;
-        var popup = _game.OverlayCard(out var background, new Vector2(540, 420));
+        var popup = game.OverlayCard(out var background, new Vector2(540, 420));
 
         PlacedLabel(popup, "Title", REVIEW_TITLE, 43, Color.White, new Vector2(500, 100), new Vector2(0, 140));
-        PlacedLabel(popup, "Body", REVIEW_BODY, 30, _game.TEXT_COLOR, new Vector2(450, 120), new Vector2(0, 50));
+        PlacedLabel(popup, "Body", REVIEW_BODY, 30, game.TEXT_COLOR, new Vector2(450, 120), new Vector2(0, 50));
 
         for (int x = 100; x >= -100; x -= 50)
         {
@@ -38,16 +29,16 @@ public sealed class ReviewPrompt
 
         var review = DialogButton(popup, "Ok", "Images/bt_blue", new Vector2(200, 80), new Vector2(120, -130), "Review", () => OnReview(background));
         var later = DialogButton(popup, "Cancel", "Images/bt_green", new Vector2(200, 80), new Vector2(-120, -130), "Later",
-            () => _runtime.Destroy(background));
+            () => runtime.Destroy(background));
         background!.AddComponent<OverlayKeys>(k => { k.Accept = review; k.Cancel = later; });
     }
 
     /// <summary>The player will review: remembered for good, then the store page opens. What the opener does is not looked at.</summary>
     void OnReview(GameObject? background)
     {
-        _game.isReview = true;
-        SecurityPlayerPrefs.SetString("isReview", _game.isReview.ToString());
-        _runtime.Urls.Open(_game.REVIEW_URL);
-        _runtime.Destroy(background);
+        game.isReview = true;
+        SecurityPlayerPrefs.SetString("isReview", game.isReview.ToString());
+        runtime.Urls.Open(game.REVIEW_URL);
+        runtime.Destroy(background);
     }
 }

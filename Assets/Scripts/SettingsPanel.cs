@@ -10,19 +10,10 @@ namespace Glimmora;
 /// settings. Closing goes through an interstitial and may then offer the review prompt. The sound
 /// setting itself is the controller's (<see cref="Game.isSound"/>), which every sound follows.
 /// </summary>
-public sealed class SettingsPanel
+public sealed class SettingsPanel(Game game, Runtime runtime)
 {
     /// <summary>Colour of the version text.</summary>
     static readonly Color VERSION_COLOR = new(1, 1, 1, 0.75f);
-
-    readonly Game _game;
-    readonly Runtime _runtime;
-
-    public SettingsPanel(Game game, Runtime runtime)
-    {
-        _game = game;
-        _runtime = runtime;
-    }
 
     /// <summary>One opening of the settings panel, shared by its handlers and dropped with it.</summary>
     sealed class InfoViewRecord
@@ -42,9 +33,9 @@ public sealed class SettingsPanel
     public void Show()
     {
         var record = new InfoViewRecord();
-        bool isSound = _game.isSound;
+        bool isSound = game.isSound;
 
-        var popup = _game.OverlayCard(out record.bg, new Vector2(540, 840), loading: true);
+        var popup = game.OverlayCard(out record.bg, new Vector2(540, 840), loading: true);
         record.popup = popup;
 
         // Esc closes; Enter presses nothing, since no button here is the panel's answer.
@@ -65,10 +56,10 @@ public sealed class SettingsPanel
         record.soundText = soundLabel;
 
         InfoCaption(popup, "Achievement", "Check your Achievements!", new Vector2(500, 100), 240);
-        InfoButton(popup, "AcievementButton", "Images/bt_blue", 180, "AchievementLabel", "Achievements", _game.OnAchievement);
+        InfoButton(popup, "AcievementButton", "Images/bt_blue", 180, "AchievementLabel", "Achievements", game.OnAchievement);
 
         InfoCaption(popup, "Leaderboard", "Check your Total Wins and Rank!", new Vector2(500, 100), 110);
-        InfoButton(popup, "LeaderboardButton", "Images/bt_blue", 50, "LeaderboardLabel", "Leaderboard", _game.OnLeaderBoard);
+        InfoButton(popup, "LeaderboardButton", "Images/bt_blue", 50, "LeaderboardLabel", "Leaderboard", game.OnLeaderBoard);
 
         InfoCaption(popup, "Review", "Please review GLIMMORA!\nYour review encourages us to make GLIMMORA better.", new Vector2(450, 100), -60);
         for (int x = 100; x >= -100; x -= 50)
@@ -89,14 +80,14 @@ public sealed class SettingsPanel
         version.LocalPosition = new Vector3(150, -390, 0);
 
         // Both asked once, at opening.
-        if (_game._adMob != null && _game._adMob.IsConsentFormAvailable())
+        if (game._adMob != null && game._adMob.IsConsentFormAvailable())
             SmallInfoButton(popup, "Privacy Options", new Vector2(140, -455), OnPrivacyOptions);
-        if (!_game.IsNotificationPermitted())
+        if (!game.IsNotificationPermitted())
             SmallInfoButton(popup, "Notifications", new Vector2(-135, -455), OnNotificationSettings);
     }
 
     void InfoCaption(GameObject popup, string name, string text, Vector2 size, float y) =>
-        PlacedLabel(popup, name, text, 30, _game.TEXT_COLOR, size, new Vector2(0, y));
+        PlacedLabel(popup, name, text, 30, game.TEXT_COLOR, size, new Vector2(0, y));
 
     static void InfoButton(GameObject popup, string name, string sprite, float y, string labelName, string caption, Action onClick)
     {
@@ -119,45 +110,45 @@ public sealed class SettingsPanel
     /// <summary>Flips the sound and remembers it. The click comes after the flip, so it is heard only when turning sound on.</summary>
     void OnSoundSwitch(InfoViewRecord record)
     {
-        bool isSound = _game.isSound = !_game.isSound;
-        if (record.soundButton?.GameObject.GetComponent<Image>() is { } image) image.Sprite = _runtime.Resources.LoadSprite(SoundButtonSprite(isSound));
+        bool isSound = game.isSound = !game.isSound;
+        if (record.soundButton?.GameObject.GetComponent<Image>() is { } image) image.Sprite = runtime.Resources.LoadSprite(SoundButtonSprite(isSound));
         if (record.soundText != null) record.soundText.Text = SoundCaption(isSound);
-        if (record.soundIcon != null) record.soundIcon.Sprite = _runtime.Resources.LoadSprite(SoundIconSprite(isSound));
+        if (record.soundIcon != null) record.soundIcon.Sprite = runtime.Resources.LoadSprite(SoundIconSprite(isSound));
         SecurityPlayerPrefs.SetString("isSound", isSound ? "True" : "False");
-        _game.PlaySound(_game.buttonSound, 1, 0);
+        game.PlaySound(game.buttonSound, 1, 0);
     }
 
     void OnInfoReview()
     {
-        _game.PlaySound(_game.buttonSound, 1, 0);
-        _runtime.Urls.Open(_game.REVIEW_URL);
+        game.PlaySound(game.buttonSound, 1, 0);
+        runtime.Urls.Open(game.REVIEW_URL);
     }
 
     /// <summary>The publisher's other games in the store; this button alone makes no click.</summary>
-    void OnMoreGames() => _runtime.Urls.Open(_game.DEVELOPER_URL);
+    void OnMoreGames() => runtime.Urls.Open(game.DEVELOPER_URL);
 
     void OnPrivacyOptions()
     {
-        _game.PlaySound(_game.buttonSound, 1, 0);
-        _game._adMob?.ShowPrivacyOptionsForm();
+        game.PlaySound(game.buttonSound, 1, 0);
+        game._adMob?.ShowPrivacyOptionsForm();
     }
 
     void OnNotificationSettings()
     {
-        _game.PlaySound(_game.buttonSound, 1, 0);
+        game.PlaySound(game.buttonSound, 1, 0);
         Utilities.OpenNotificationSettings();
     }
 
     void OnInfoViewClose(InfoViewRecord record)
     {
-        _game.PlaySound(_game.buttonSound, 1, 0);
-        _runtime.Destroy(record.popup);
-        _game.ShowInterstitial(() =>
+        game.PlaySound(game.buttonSound, 1, 0);
+        runtime.Destroy(record.popup);
+        game.ShowInterstitial(() =>
         {
             // Always drawn, so that the draws that follow do not depend on the other conditions.
-            int draw = _runtime.Random.Next(0, 100);
-            _game.ShowReview(draw <= 4 && !_game.isReview && _game._play_count > 50);
-            _runtime.Destroy(record.bg);
+            int draw = runtime.Random.Next(0, 100);
+            game.ShowReview(draw <= 4 && !game.isReview && game._play_count > 50);
+            runtime.Destroy(record.bg);
         });
     }
 }

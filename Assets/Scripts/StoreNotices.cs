@@ -10,19 +10,10 @@ namespace Glimmora;
 /// be saved. Both are the one-button alert, over everything else; standard error hears of a refusal once
 /// until spins are saved again.
 /// </summary>
-public sealed class StoreNotices
+public sealed class StoreNotices(Game game, Runtime runtime)
 {
-    readonly Game _game;
-    readonly Runtime _runtime;
-
     /// <summary>True from a refused spin until a spin is saved again.</summary>
     bool _spinsRefused;
-
-    public StoreNotices(Game game, Runtime runtime)
-    {
-        _game = game;
-        _runtime = runtime;
-    }
 
     /// <summary>
     /// Tells the player that the saved game was damaged, when it was; called once at start-up. It is the
@@ -31,9 +22,9 @@ public sealed class StoreNotices
     /// </summary>
     public void ShowDamagedStore()
     {
-        if (DamagedStoreText(_runtime.Prefs) is not var (body, file) || _game.bannerView == null) return;
+        if (DamagedStoreText(runtime.Prefs) is not var (body, file) || game.bannerView == null) return;
 
-        var bg = _game.OpenAlert(DAMAGED_STORE_TITLE, body, "OK", null, true, "");
+        var bg = game.OpenAlert(DAMAGED_STORE_TITLE, body, "OK", null, true, "");
         bg.Name = DAMAGED_STORE_NOTICE;
         if (file.Length == 0) return;
         var popup = bg.Children[0];
@@ -50,16 +41,16 @@ public sealed class StoreNotices
     public void RefuseSpin()
     {
         if (!_spinsRefused)
-            _runtime.Log.LogError($"glimmora: the spin is refused: the game cannot be saved to {_runtime.Prefs.FilePath}; spins wait until it can");
+            runtime.Log.LogError($"glimmora: the spin is refused: the game cannot be saved to {runtime.Prefs.FilePath}; spins wait until it can");
         _spinsRefused = true;
-        if (_game.bannerView == null || _runtime.Scene.Find(NOT_SAVED_NOTICE) != null) return;
-        _game.OpenAlert(NOT_SAVED_TITLE, NOT_SAVED_BODY, "OK", null, true, "").Name = NOT_SAVED_NOTICE;
+        if (game.bannerView == null || runtime.Scene.Find(NOT_SAVED_NOTICE) != null) return;
+        game.OpenAlert(NOT_SAVED_TITLE, NOT_SAVED_BODY, "OK", null, true, "").Name = NOT_SAVED_NOTICE;
     }
 
     /// <summary>A spin was saved: the next refusal is said again.</summary>
     public void SpinSaved()
     {
-        if (_spinsRefused) _runtime.Log.LogError("glimmora: the game is saved again; spins are played");
+        if (_spinsRefused) runtime.Log.LogError("glimmora: the game is saved again; spins are played");
         _spinsRefused = false;
     }
 }
