@@ -12,7 +12,7 @@ public partial class Game
     LeaderboardReports? _leaderboard;
 
     /// <summary>The sign-ins, the reports and the two screens of the game-services platform.</summary>
-    internal LeaderboardReports Leaderboard => _leaderboard ??= new LeaderboardReports(this);
+    internal LeaderboardReports Leaderboard => _leaderboard ??= new LeaderboardReports(gameServices, achievementID);
 
     /// <summary>Start-up: signs in without any prompt; a success reports the stored total.</summary>
     void SignInSilently() => Leaderboard.SignInSilently();

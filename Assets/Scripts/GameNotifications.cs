@@ -22,7 +22,7 @@ public partial class Game
 
     NotificationSchedule? _schedule;
 
-    NotificationSchedule Schedule => _schedule ??= new NotificationSchedule(this, Runtime);
+    NotificationSchedule Schedule => _schedule ??= new NotificationSchedule(notifications, Runtime);
 
     /// <summary>True when the player lets the app post notifications.</summary>
     internal bool IsNotificationPermitted() => permissions?.HasUserAuthorizedPermission(NOTIFICATION_PERMISSION) ?? false;

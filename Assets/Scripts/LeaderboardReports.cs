@@ -5,13 +5,11 @@ namespace Glimmora;
 /// <summary>
 /// The leaderboard of total wins and the five three-of-a-kind achievements on the game-services
 /// platform: the silent sign-in at start, the reports after a win, and the two screens, which sign in
-/// first when needed. Reports are fire-and-forget: their outcomes are never looked at. The platform is
-/// the one the scene gave the controller (<see cref="Game.gameServices"/>); without it nothing is
-/// reported or shown.
+/// first when needed. Reports are fire-and-forget: their outcomes are never looked at. Without the
+/// platform nothing is reported or shown; <c>achievementID</c> holds the achievements by win type 1 to 5.
 /// </summary>
-public sealed class LeaderboardReports(Game game)
+public sealed class LeaderboardReports(IGameServices? services, string[] achievementID)
 {
-    IGameServices? Services => game.gameServices;
 
     /// <summary>The leaderboard score: the total won since install, read as the settlement reads it.</summary>
     static long ReadWinAll() => Math.Max(SecurityPlayerPrefs.GetLong("WinAll", 0), SecurityPlayerPrefs.GetInt("WinAll", 0));
@@ -23,7 +21,7 @@ public sealed class LeaderboardReports(Game game)
     int _recovered_win_type;
 
     /// <summary>Start-up: signs in without any prompt; a success reports the stored total.</summary>
-    public void SignInSilently() => Services?.Authenticate(SignInInteractivity.NoPrompt, OnSignedInSilently);
+    public void SignInSilently() => services?.Authenticate(SignInInteractivity.NoPrompt, OnSignedInSilently);
 
     void OnSignedInSilently(SignInStatus status)
     {
@@ -42,16 +40,16 @@ public sealed class LeaderboardReports(Game game)
     /// </summary>
     public void ReportRecoveredWin(long total, int winType)
     {
-        if (Services is { IsAuthenticated: true }) ReportWin(total, winType);
+        if (services is { IsAuthenticated: true }) ReportWin(total, winType);
         else _recovered_win_type = winType;
     }
 
-    void ReportScore(long score) => Services?.ReportScore(score, GPGSIds.leaderboard_total_wins, _ => { });
+    void ReportScore(long score) => services?.ReportScore(score, GPGSIds.leaderboard_total_wins, _ => { });
 
     /// <summary>Reports a win's new total to the leaderboard and unlocks the achievement of its type, when signed in.</summary>
     public void ReportWin(long total, int winType)
     {
-        if (Services is not { IsAuthenticated: true }) return;
+        if (services is not { IsAuthenticated: true }) return;
         ReportScore(total);
         ReportAchievement(winType);
     }
@@ -59,16 +57,15 @@ public sealed class LeaderboardReports(Game game)
     /// <summary>Unlocks the three-of-a-kind achievement of <paramref name="winType"/>; other types have none.</summary>
     void ReportAchievement(int winType)
     {
-        var ids = game.achievementID;
-        if (winType >= 1 && winType <= ids.Length)
-            Services?.ReportProgress(ids[winType - 1], 100.0, _ => { });
+        if (winType >= 1 && winType <= achievementID.Length)
+            services?.ReportProgress(achievementID[winType - 1], 100.0, _ => { });
     }
 
     /// <summary>Shows the leaderboard of total wins, signing in first when needed.</summary>
-    public void ShowLeaderboard() => ShowSignedIn(() => Services?.ShowLeaderboardUI(GPGSIds.leaderboard_total_wins));
+    public void ShowLeaderboard() => ShowSignedIn(() => services?.ShowLeaderboardUI(GPGSIds.leaderboard_total_wins));
 
     /// <summary>Shows the achievements, signing in first when needed.</summary>
-    public void ShowAchievements() => ShowSignedIn(() => Services?.ShowAchievementsUI());
+    public void ShowAchievements() => ShowSignedIn(() => services?.ShowAchievementsUI());
 
     /// <summary>
     /// Shows a platform screen at once while signed in. Otherwise signs in, allowing the prompt; a success
@@ -76,7 +73,7 @@ public sealed class LeaderboardReports(Game game)
     /// </summary>
     void ShowSignedIn(Action show)
     {
-        if (Services is not { } services) return;
+        if (services == null) return;
         if (services.IsAuthenticated)
         {
             show();

@@ -10,12 +10,10 @@ namespace Glimmora;
 /// reminders, each under a fixed id, so that scheduling an id again replaces it and the whole set can
 /// simply be scheduled again at every start and every pause, which moves the inactivity reminders forward
 /// while the player keeps playing. It keeps nothing between calls: the notification service holds what is
-/// pending. The service is the one the scene gave the controller (<see cref="Game.notifications"/>);
-/// without it nothing is scheduled.
+/// pending. Without a service nothing is scheduled.
 /// </summary>
-public sealed class NotificationSchedule(Game game, Runtime runtime)
+public sealed class NotificationSchedule(INotificationService? service, Runtime runtime)
 {
-    INotificationService? Service => game.notifications;
 
     /// <summary>Greetings of a calendar day: "xxxx" recurs every year; they fire between 12:00 and 20:59 local time.</summary>
     public static readonly (int id, string date, string title, string body)[] DATE_NOTIFICATIONS =
@@ -75,20 +73,20 @@ public sealed class NotificationSchedule(Game game, Runtime runtime)
     /// </summary>
     public void SendNotification(int id, string fireDate, string title, string message)
     {
-        if (Service == null) return;
+        if (service == null) return;
         var now = runtime.LocalNow;
         bool yearly = fireDate.Contains("xxxx");
         var text = yearly ? fireDate.Replace("xxxx", now.Year.ToString(CultureInfo.InvariantCulture)) : fireDate;
         if (!DateTime.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) return;
 
-        var status = Service.GetStatus(id);
+        var status = service.GetStatus(id);
         if (status == NotificationStatus.Delivered)
         {
             // A greeting shown today stays shown: cancelling it and scheduling it again at a time of
             // today already past would show it again at every pause. One shown on another day (last
             // year's) makes way for the next.
-            if (Service.GetFireTime(id)?.Date == now.Date) return;
-            Service.Cancel(id);
+            if (service.GetFireTime(id)?.Date == now.Date) return;
+            service.Cancel(id);
         }
         var fire = day.AddHours(runtime.Random.Next(12, 21)).AddMinutes(runtime.Random.Next(0, 60));
         if (yearly)
@@ -106,11 +104,11 @@ public sealed class NotificationSchedule(Game game, Runtime runtime)
     /// </summary>
     public void SendNotification(int id, long delaySecond, string title, string message)
     {
-        if (delaySecond < 1 || Service == null) return;
+        if (delaySecond < 1 || service == null) return;
         var now = runtime.UtcNow;
         if (delaySecond > (DateTime.MaxValue - now).TotalSeconds - TimeSpan.FromDays(2).TotalSeconds) return; // a stored time beyond the calendar
-        var status = Service.GetStatus(id);
-        if (status == NotificationStatus.Delivered) Service.Cancel(id);
+        var status = service.GetStatus(id);
+        if (status == NotificationStatus.Delivered) service.Cancel(id);
         var at = DateTime.SpecifyKind(now.AddSeconds(delaySecond), DateTimeKind.Utc);
         var local = TimeZoneInfo.ConvertTimeFromUtc(at, runtime.TimeProvider.LocalTimeZone);
         PostNotification(id, local, title, message, status, at);
@@ -124,7 +122,7 @@ public sealed class NotificationSchedule(Game game, Runtime runtime)
             Title = title, Text = message, SmallIcon = "icon_0", LargeIcon = "icon_1",
             FireTime = DateTime.SpecifyKind(fireTime, DateTimeKind.Unspecified), FireTimeUtc = fireTimeUtc,
         };
-        if (status == NotificationStatus.Scheduled) Service!.Replace(id, n, CHANNEL_ID);
-        else Service!.Schedule(n, CHANNEL_ID, id);
+        if (status == NotificationStatus.Scheduled) service!.Replace(id, n, CHANNEL_ID);
+        else service!.Schedule(n, CHANNEL_ID, id);
     }
 }
