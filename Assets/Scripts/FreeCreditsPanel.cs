@@ -13,12 +13,9 @@ namespace Glimmora;
 /// </summary>
 public sealed class FreeCreditsPanel(Game game, Runtime runtime)
 {
-    /// <summary>Red of the panel's credit digits, and their outline.</summary>
-    static readonly Color FREE_DIGIT_COLOR = new(1, 0, 0, 1), FREE_DIGIT_OUTLINE = new(0.5882353f, 0, 0, 1);
-
     /// <summary>When each bonus is next available, UTC.</summary>
     internal DateTime hourlyDateTime, dailyDateTime, rewardedAdDateTime;
-    /// <summary>Whether each bonus can be collected now; found when the panel opens, changed only by its handlers.</summary>
+    /// <summary>Whether each bonus can be collected now; found when the panel opens and changed by its handlers.</summary>
     internal bool isHourly, isDaily, isAdTimed;
     /// <summary>The panel is open.</summary>
     internal bool isFreeView;
@@ -88,8 +85,8 @@ public sealed class FreeCreditsPanel(Game game, Runtime runtime)
         creditBg.SetParent(popup);
         creditBg.LocalPosition = new Vector3(0, 270, 0);
 
-        var credit = CreateLabel("Credit", NUMBER_FONT, "", 45, FREE_DIGIT_COLOR, new Vector2(210, 100), TextAnchor.MiddleRight, 1);
-        credit.AddComponent<Outline>(o => o.EffectColor = FREE_DIGIT_OUTLINE);
+        var credit = CreateLabel("Credit", NUMBER_FONT, "", 45, DIGIT_COLOR, new Vector2(210, 100), TextAnchor.MiddleRight, 1);
+        credit.AddComponent<Outline>(o => o.EffectColor = DIGIT_OUTLINE);
         credit.SetParent(creditBg);
         credit.LocalPosition = new Vector3(0, 5, 0);
         record.credits = credit.AddComponent<Number>();

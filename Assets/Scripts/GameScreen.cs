@@ -11,9 +11,9 @@ public partial class Game
     static readonly Color PANEL_TINT = new(0.92941177f, 0.7607843f, 0, 1);
     /// <summary>Tint of the reel covers at rest.</summary>
     static readonly Color COVER_TINT = new(0.8f, 0.8f, 0.8f, 1);
-    /// <summary>Colour of the counters' digits and of their outline.</summary>
-    static readonly Color DIGIT_COLOR = new(1, 0, 0, 1);
-    static readonly Color DIGIT_OUTLINE = new(0.5882353f, 0, 0, 1);
+    /// <summary>Colour of the counters' digits and of their outline, on the machine and on the free-credits panel.</summary>
+    internal static readonly Color DIGIT_COLOR = new(1, 0, 0, 1);
+    internal static readonly Color DIGIT_OUTLINE = new(0.5882353f, 0, 0, 1);
 
     /// <summary>Distance between the centres of two reel windows, layout units.</summary>
     const float REEL_SPACING = 200;

@@ -10,7 +10,6 @@ namespace Glimmora;
 /// </summary>
 public sealed class LeaderboardReports(IGameServices? services, string[] achievementID)
 {
-
     /// <summary>The leaderboard score: the total won since install, read as the settlement reads it.</summary>
     static long ReadWinAll() => Math.Max(SecurityPlayerPrefs.GetLong("WinAll", 0), SecurityPlayerPrefs.GetInt("WinAll", 0));
 

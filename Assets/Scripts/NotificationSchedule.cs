@@ -14,7 +14,6 @@ namespace Glimmora;
 /// </summary>
 public sealed class NotificationSchedule(INotificationService? service, Runtime runtime)
 {
-
     /// <summary>Greetings of a calendar day: "xxxx" recurs every year; they fire between 12:00 and 20:59 local time.</summary>
     public static readonly (int id, string date, string title, string body)[] DATE_NOTIFICATIONS =
     [

@@ -17,7 +17,6 @@ namespace Glimmora;
 /// </summary>
 public sealed class PromotionBanner(Game game, Runtime runtime)
 {
-
     /// <summary>How long each request to the service or for its picture may take.</summary>
     public static readonly TimeSpan CROSS_TIMEOUT = TimeSpan.FromSeconds(10);
     /// <summary>The largest answer of the service, bytes.</summary>
@@ -121,17 +120,18 @@ public sealed class PromotionBanner(Game game, Runtime runtime)
         if (isBanner) return;
         isBanner = true;
         int w = texture.Texture.PixelWidth, h = texture.Texture.PixelHeight;
+        var win = game.WIN_SIZE;
 
-        var bg = CreateImage("BG", "", game.WIN_SIZE, BANNER_DIM, ImageDrawMode.Sliced);
+        var bg = CreateImage("BG", "", win, BANNER_DIM, ImageDrawMode.Sliced);
         bg.SetParent(game.bannerView);
         bg.LocalPosition = Vector3.Zero;
 
         var banner = CreateImage("Banner", texture, new Vector2(w, h), Color.White, ImageDrawMode.Simple);
         banner.SetParent(bg);
         banner.LocalPosition = new Vector3(game.SAFE_POSITION.X, game.SAFE_POSITION.Y + game.BANNER_HEIGHT * 0.5f, 0);
-        if (w * 1.1f > game.WIN_SIZE.X || h * 1.1f > game.WIN_SIZE.Y)
+        if (w * 1.1f > win.X || h * 1.1f > win.Y)
         {
-            float s = 1 / MathF.Max(w * 1.1f / game.WIN_SIZE.X, h * 1.1f / game.WIN_SIZE.Y);
+            float s = 1 / MathF.Max(w * 1.1f / win.X, h * 1.1f / win.Y);
             banner.LocalScale = new Vector3(s, s, 1);
         }
 
