@@ -18,8 +18,7 @@ public sealed class SlotMachine
     int[] _codes = new int[REELS];
     int[] _nudges = new int[REELS];
     int[] _flags = new int[REELS];
-    int _win, _winType, _lineIndex;
-    LuckyStreak _streak;
+    int _win, _winType, _lineIndex, _luckyTimer;
     LineTables? _tables;
 
     /// <summary>A machine with no strips yet, no credit and no bet.</summary>
@@ -53,8 +52,8 @@ public sealed class SlotMachine
     public int WinType { get => _winType; set => _winType = value; }
     /// <summary>The place of the decided line in <see cref="LineTables.Lines"/>: the simulator counts the spins by it.</summary>
     public int LineIndex => _lineIndex;
-    /// <summary>Spins left in the current lucky streak.</summary>
-    public int LuckyTimer { get => _streak.SpinsLeft; set => _streak.SpinsLeft = value; }
+    /// <summary>Spins left in the current lucky streak (<see cref="LuckyStreak"/>); 0 outside one.</summary>
+    public int LuckyTimer { get => _luckyTimer; set => _luckyTimer = value; }
 
     /// <summary>
     /// The pay line's tables of the strips and the bet as they are now, made again when either changed
@@ -109,7 +108,19 @@ public sealed class SlotMachine
     {
         // Before the draws: a call between them and the writes would cost the loop its registers.
         if (_flags is not { Length: REELS }) _flags = new int[REELS];
-        bool lucky = _streak.NextSpin(random, _credit, _bet);
+        bool lucky;
+        if (_luckyTimer > 0)
+        {
+            _luckyTimer--;
+            lucky = true;
+        }
+        else if (LuckyStreak.Starts(random, _credit, _bet))
+        {
+            int length = random.Next(LuckyStreak.MinLength, LuckyStreak.MaxLength);
+            _luckyTimer = length - 1;
+            lucky = true;
+        }
+        else lucky = false;
 
         // The three strip draws first, then the line is loaded from the tables, with no test of the
         // symbols drawn.
