@@ -34,16 +34,11 @@ sealed class PayLineTable
         p[0] = triple / (Lengths[2] * Lengths[1]);
     }
 
-    public int Multipliers(int triple) =>
-        (Item(triple, 0) == Symbols.Multiplier ? 1 : 0) + (Item(triple, 1) == Symbols.Multiplier ? 1 : 0)
-        + (Item(triple, 2) == Symbols.Multiplier ? 1 : 0);
+    public int Multipliers(int triple) => Symbols.CountOf(Symbols.Multiplier, Item(triple, 0), Item(triple, 1), Item(triple, 2));
 
-    public int Cherries(int triple) =>
-        (Item(triple, 0) == Symbols.Cherry ? 1 : 0) + (Item(triple, 1) == Symbols.Cherry ? 1 : 0)
-        + (Item(triple, 2) == Symbols.Cherry ? 1 : 0);
+    public int Cherries(int triple) => Symbols.CountOf(Symbols.Cherry, Item(triple, 0), Item(triple, 1), Item(triple, 2));
 
-    public bool AllBlank(int triple) =>
-        Item(triple, 0) == Symbols.Blank && Item(triple, 1) == Symbols.Blank && Item(triple, 2) == Symbols.Blank;
+    public bool AllBlank(int triple) => Paytable.AllBlank(Item(triple, 0), Item(triple, 1), Item(triple, 2));
 
     PayLineTable(int bet, int[] lengths)
     {

@@ -52,7 +52,7 @@ public static class Paytable
     /// <summary>The win of a line with one multiplier or more.</summary>
     static LineWin MultiplierWin(int a, int b, int c, int bet)
     {
-        int multipliers = (a == Symbols.Multiplier ? 1 : 0) + (b == Symbols.Multiplier ? 1 : 0) + (c == Symbols.Multiplier ? 1 : 0);
+        int multipliers = Symbols.CountOf(Symbols.Multiplier, a, b, c);
         if (multipliers == 3) return new LineWin(bet == 2 ? 10000 : bet == 3 ? 25000 : 5000, 1, LineWin.AllReels);
         int pay, type, reels = LineWin.AllReels;
         if (multipliers == 2)

@@ -19,4 +19,7 @@ public static class Symbols
     public static bool Is1Bar(int code) => code is >= 50 and <= 59;
     /// <summary>Any bar, of whatever kind.</summary>
     public static bool IsBar(int code) => code is >= 30 and <= 59;
+
+    /// <summary>How many of the three codes <paramref name="a"/>, <paramref name="b"/>, <paramref name="c"/> are <paramref name="code"/>.</summary>
+    public static int CountOf(int code, int a, int b, int c) => (a == code ? 1 : 0) + (b == code ? 1 : 0) + (c == code ? 1 : 0);
 }
