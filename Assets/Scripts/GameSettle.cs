@@ -56,12 +56,6 @@ public partial class Game
         if (_win >= 1) ReportWin(settled.Total, _winType);
     }
 
-    /// <summary>Reports a win's new total to the leaderboard and unlocks the achievement of its type, when signed in.</summary>
-    partial void ReportWin(long total, int winType);
-
-    /// <summary>Offers the review prompt when <paramref name="condition"/> holds.</summary>
-    public partial void ShowReview(bool condition);
-
     void OnCreditStep() => PlaySound(creditSound, 1, 0);
 
     /// <summary>The credits display has counted the win in: the spin is over.</summary>
