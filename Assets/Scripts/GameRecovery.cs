@@ -134,7 +134,7 @@ public partial class Game
             _reel_index[i] = positions[i] = paid.Positions[i];
             _reel_adjust[i] = 0;
         }
-        var settled = Settlement.Settle(_credit, paid.Win, ReadWinAll(), SecurityPlayerPrefs.GetInt("PlayCount", 0));
+        var settled = Settlement.Settle(_credit, paid.Win, LeaderboardReports.ReadWinAll(), SecurityPlayerPrefs.GetInt("PlayCount", 0));
         _credit = settled.Credit;
         _play_count = settled.PlayCount;
         SaveSettledSpin(settled, positions, paid.Win, paid.WinType);

@@ -43,7 +43,7 @@ public partial class Game
     /// <summary>Pays the win into the credits, shows it, saves the state and reports the total.</summary>
     void UpdateResult()
     {
-        var settled = Settlement.Settle(_credit, _win, ReadWinAll(), SecurityPlayerPrefs.GetInt("PlayCount", 0));
+        var settled = Settlement.Settle(_credit, _win, LeaderboardReports.ReadWinAll(), SecurityPlayerPrefs.GetInt("PlayCount", 0));
         _credit = settled.Credit;
         creditNumber_main?.SetNumberWithAnimation(_credit, OnCreditCounted, OnCreditStep);
         if (winNumber != null) winNumber.Text = Number.Format(_win);
