@@ -59,8 +59,6 @@ public sealed class Store : IAsyncDisposable
         ],
     ];
 
-    public static int SchemaVersion => Migrations.Length;
-
     readonly DbDataSource _source;
     // SQLite takes one writer at a time: writers queue here rather than spin on its busy lock.
     readonly SemaphoreSlim? _writeGate;

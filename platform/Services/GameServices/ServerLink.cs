@@ -39,9 +39,6 @@ public sealed class ServerLink
     /// <summary>Scheme, host and port of the server, without a trailing slash.</summary>
     public string Server { get; }
 
-    /// <summary>True after a request failed, until one succeeds.</summary>
-    public bool IsFailing => _failing;
-
     /// <summary>True while nothing waits and no request is in flight.</summary>
     public bool IsIdle => _inFlight == null && !(_record.SignedIn && (_record.Token == null || _record.HasUnsent));
 
