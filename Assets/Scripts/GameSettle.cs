@@ -71,12 +71,6 @@ public partial class Game
         return ((_reel_index[i] - _reel_adjust[i]) % n + n) % n;
     }
 
-    /// <summary>Reports a win's new total to the leaderboard and unlocks the achievement of its type, when signed in.</summary>
-    partial void ReportWin(long total, int winType);
-
-    /// <summary>Offers the review prompt when <paramref name="condition"/> holds.</summary>
-    public partial void ShowReview(bool condition);
-
     void OnCreditStep() => PlaySound(creditSound, 1, 0);
 
     /// <summary>The credits display has counted the win in: the spin is over.</summary>

@@ -53,9 +53,9 @@ public partial class Game
 
     public bool isSound;
     public bool isReview;
-    public bool isAdWatched = false;
+    // isAdWatched (bool) follows here; see GameFreeView.cs.
     public bool isSpinning = false;
-    public bool isFreeView = false;
+    // isFreeView (bool) follows here; see GameFreeView.cs.
     public bool isRunEffect = false;
 
     public int _play_count;
@@ -66,13 +66,8 @@ public partial class Game
     public Label? betNumber;
     // freeCreditBlink (Blink) follows here; see GameComponents.cs.
 
-    public DateTime hourlyDateTime;
-    public DateTime dailyDateTime;
-    public DateTime rewardedAdDateTime;
-
-    public bool isHourly = false;
-    public bool isDaily = false;
-    public bool isAdTimed = false;
+    // hourlyDateTime, dailyDateTime, rewardedAdDateTime (date-times) and isHourly, isDaily, isAdTimed
+    // (bools) follow here: the free-credits panel's, see GameFreeView.cs.
 
     public long _credit;
     public int _bet;
@@ -88,7 +83,7 @@ public partial class Game
 
     // __reels (Reel[]) and __covers (Effect[]) follow here; see GameComponents.cs.
 
-    public bool isBanner = false;
+    // isBanner (bool) follows here: the cross-promotion banner's, see GameBanner.cs.
     public string[] achievementID;
 
     public Game()
@@ -105,9 +100,6 @@ public partial class Game
             GPGSIds.achievement_triple_1bar,
         };
     }
-
-    /// <summary>Builds the whole main screen from the loaded state.</summary>
-    partial void InitGameView();
 
     GameSettings? _settings;
 
