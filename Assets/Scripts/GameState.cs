@@ -26,7 +26,7 @@ public partial class Game
     public const int HOURLY_REWARD = 50;
     public const int DAILY_REWARD = 250;
     public const int AD_REWARD = 30;
-    public const int REEL_COUNT = 3;
+    public const int REEL_COUNT = ReelStrips.Count;
     public const int MULTIPLE = 10;
 
     // Colours, metrics and state, in declaration order.
@@ -59,7 +59,7 @@ public partial class Game
     public bool isRunEffect = false;
 
     public int _play_count;
-    public int _lucky_timer = 0;
+    // _lucky_timer follows here; see GameMachine.cs.
 
     // creditNumber_main (Number) follows here; see GameComponents.cs.
     public Label? winNumber;
@@ -69,16 +69,8 @@ public partial class Game
     // hourlyDateTime, dailyDateTime, rewardedAdDateTime (date-times) and isHourly, isDaily, isAdTimed
     // (bools) follow here: the free-credits panel's, see GameFreeView.cs.
 
-    public long _credit;
-    public int _bet;
-    public int _win = 0;
-    public int _winType = 0;
-
-    public int[][] _reel = new int[REEL_COUNT][];
-    public int[] _reel_index = new int[REEL_COUNT];
-    public int[] _reel_item = new int[REEL_COUNT];
-    public int[] _reel_win = new int[REEL_COUNT];
-    public int[] _reel_adjust = new int[REEL_COUNT];
+    // _credit, _bet, _win, _winType, _reel, _reel_index, _reel_item, _reel_win and _reel_adjust follow
+    // here: the machine's model holds them (GameMachine.cs).
     public int[] _reel_status = new int[REEL_COUNT];
 
     // __reels (Reel[]) and __covers (Effect[]) follow here; see GameComponents.cs.
@@ -173,7 +165,7 @@ public partial class Game
         InitGameView();
         ShowDamagedStoreNotice();
 
-        SecurityPlayerPrefs.SetInt("OpenCount", Increment(SecurityPlayerPrefs.GetInt("OpenCount", 0)));
+        SecurityPlayerPrefs.SetInt("OpenCount", Settlement.Increment(SecurityPlayerPrefs.GetInt("OpenCount", 0)));
         SignInSilently();
         // Then: the notification channel, the permission request and the notification schedule.
         StartNotifications();

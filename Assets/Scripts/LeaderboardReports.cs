@@ -11,7 +11,7 @@ namespace Glimmora;
 public sealed class LeaderboardReports(IGameServices? services, string[] achievementID)
 {
     /// <summary>The leaderboard score: the total won since install, read as the settlement reads it.</summary>
-    static long ReadWinAll() => Math.Max(SecurityPlayerPrefs.GetLong("WinAll", 0), SecurityPlayerPrefs.GetInt("WinAll", 0));
+    internal static long ReadWinAll() => Math.Max(SecurityPlayerPrefs.GetLong("WinAll", 0), SecurityPlayerPrefs.GetInt("WinAll", 0));
 
     /// <summary>
     /// The win type of the spin that the recovery settled at this start, while its report waits for the
