@@ -3,7 +3,7 @@ using Glimmora.Desktop;
 using Glimmora.Engine;
 using Glimmora.Services;
 
-namespace Glimmora.Tests;
+namespace Glimmora.Desktop.Tests;
 
 /// <summary>Whole runs of the glimmora command without a window, read back from the data folder they leave.</summary>
 public sealed class HeadlessRunTests : IDisposable

@@ -1,7 +1,8 @@
 using System.Collections;
 using Glimmora.Desktop;
 using Glimmora.Engine;
-using Glimmora.Tests.CrossPromotion;
+using Glimmora.Tests.Promotion;
+using Glimmora.Tests.Servers.CrossPromotion;
 using Microsoft.AspNetCore.Http;
 
 namespace Glimmora.Tests.Engine;

@@ -4,6 +4,7 @@ using Glimmora.Engine;
 using Glimmora.Services;
 using Glimmora.Tests.Machine;
 using static Glimmora.Tests.Element;
+using Glimmora.Tests.Play;
 
 namespace Glimmora.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Glimmora.Engine;
 using Glimmora.Tests.Machine;
+using Glimmora.Tests.Play;
 
 namespace Glimmora.Tests;
 

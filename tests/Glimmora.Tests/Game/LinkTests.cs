@@ -1,5 +1,6 @@
 using Glimmora.Engine;
 using Glimmora.Tests.Machine;
+using Glimmora.Tests.Play;
 
 namespace Glimmora.Tests;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Glimmora.Engine;
 using Glimmora.Tests.Machine;
 using static Glimmora.Tests.Element;
+using Glimmora.Tests.Play;
 
 namespace Glimmora.Tests;
 

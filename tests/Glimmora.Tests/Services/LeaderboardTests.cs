@@ -3,6 +3,7 @@ using Glimmora.Desktop;
 using Glimmora.Engine;
 using Glimmora.Services;
 using Glimmora.Tests.Machine;
+using Glimmora.Tests.Play;
 
 namespace Glimmora.Tests.Services;
 
