@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Runs every test of GLIMMORA: the headless tests and the tests that open a real window (under Xvfb).
+# Runs every test of GLIMMORA: the headless tests, the desktop host's tests without a window, and the tests
+# that open a real window (under Xvfb).
 # On a machine without Xvfb, xdotool, xwd, D-Bus, dunst, faketime or desktop-file-utils it installs them through apt when
 # run as root, and says so.
 set -euo pipefail
@@ -52,6 +53,7 @@ fi
 log=$(mktemp)
 status=0
 dotnet test tests/Glimmora.Tests --no-build -nologo 2>&1 | tee "$log" || status=1
+dotnet test tests/Glimmora.Desktop.Tests --no-build -nologo 2>&1 | tee -a "$log" || status=1
 xvfb-run -a -s "-screen 0 1280x1400x24" dotnet test tests/Glimmora.WindowTests --no-build -nologo 2>&1 | tee -a "$log" || status=1
 
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

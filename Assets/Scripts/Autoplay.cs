@@ -17,13 +17,12 @@ public sealed class Autoplay : Component
     /// <summary>Spins played to their end so far.</summary>
     public int Played => _played;
 
-    Game? _game;
-
-    public override void OnStart() => _game = GameObject.GetComponent<Game>() ?? Runtime.Scene.Find("Game")?.GetComponent<Game>();
+    /// <summary>The controller whose spin button it presses; given by the wiring.</summary>
+    public Game? Game { get; set; }
 
     public override void OnFrame()
     {
-        if (_game == null || _game.spinButton == null) return;
+        if (Game == null || Game.spinButton == null) return;
         if (OverlayKeys.Topmost(Runtime) is { } overlay)
         {
             overlay.Dismiss();
@@ -31,17 +30,17 @@ public sealed class Autoplay : Component
         }
         if (_waiting)
         {
-            if (_game.isSpinning) return;
+            if (Game.isSpinning) return;
             _waiting = false;
             _played++;
         }
-        if (_played >= Spins || _game._credit < 1 || _game._credit < _game._bet)
+        if (_played >= Spins || Game._credit < 1 || Game._credit < Game._bet)
         {
             Runtime.Quit();
             return;
         }
-        _game.spinButton.Press();
-        if (_game.isSpinning) _waiting = true;
+        Game.spinButton.Press();
+        if (Game.isSpinning) _waiting = true;
         else Runtime.Quit(); // the spin button did nothing: nothing more will happen
     }
 }

@@ -93,16 +93,13 @@ public partial class Game
         };
     }
 
-    GameSettings? _settings;
-
-    /// <summary>The settings of the run this controller belongs to.</summary>
-    internal GameSettings Settings => _settings ??= GameSettings.For(Runtime.Current);
+    /// <summary>The run's configuration, given by the wiring; a controller made without it has the built-in settings.</summary>
+    public GameSettings Settings { get; set; } = GameSettings.Defaults;
 
     // ---- creation ----
 
     public override void OnCreate()
     {
-        _settings = GameSettings.For(Runtime);
         Runtime.Gravity = Vector3.Zero;
         InitScreenMetrics();
         Runtime.Clock.TargetFrameRate = 60;

@@ -147,7 +147,7 @@ public sealed class PromotionBanner(Game game, Runtime runtime)
         {
             // Only links a browser or the store opens; anything else (file:, javascript:, an app's own
             // scheme) is not passed on, and the banner closes all the same.
-            if (DesktopUrlOpener.IsAllowed(bannerLink)) runtime.Urls.Open(bannerLink);
+            if (IUrlOpener.IsAllowed(bannerLink)) runtime.Urls.Open(bannerLink);
             Close();
         });
         download.SetParent(banner);

@@ -1,5 +1,4 @@
 using Glimmora.Engine;
-using Glimmora.Services;
 
 namespace Glimmora;
 
@@ -15,7 +14,7 @@ public static class Utilities
     /// </summary>
     public static void OpenNotificationSettings()
     {
-        var bridge = JavaBridge.For(Runtime.Current);
+        var bridge = Runtime.Current.Java ?? throw new JavaException("java.lang.IllegalStateException: no Java bridge in this run");
         var player = bridge.WrapClass(mainActivityClassName);
         JavaRef? activity = null, intent = null;
         try

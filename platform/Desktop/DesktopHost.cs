@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Glimmora.Engine;
 using Glimmora.Services;
@@ -63,86 +62,20 @@ public static class DesktopHost
         var renderer = new RaylibRenderer { Whole = Environment.GetEnvironmentVariable("GLIMMORA_WHOLE_FRAMES") == "1" };
         using var stop = new StopSignal();
         var input = new WindowInput();
-        bool paused = false, firstTickDone = true, handCursor = false;
-        var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds, lastDrawn = double.NegativeInfinity, longest = 0;
-        string? screenshot = o.Screenshot;
-        bool screenshotWritten = true;
-        bool reportFirstFrame = Environment.GetEnvironmentVariable("GLIMMORA_REPORT_FIRST_FRAME") == "1"; // for bench/
-        bool reportFrames = Environment.GetEnvironmentVariable("GLIMMORA_REPORT_FRAMES") == "1";
+        var frames = new WindowFrames(screen, runtime, resources, renderer, input, stop, windowed, o.Screenshot);
+        new FrameLoop(runtime, frames) { Seconds = o.Seconds }.Run();
+        windowed = frames.Windowed;
 
-        while (true)
-        {
-            bool ending = Raylib.WindowShouldClose() || runtime.QuitRequested || stop.Requested
-                || (o.Seconds is { } s && runtime.Clock.Time >= s - 1e-9);
-
-            bool away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
-            if (away != paused && clock.Elapsed.TotalSeconds > 0.5)
-            {
-                paused = away;
-                runtime.SetPaused(paused);
-            }
-
-            int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
-            var vp = Viewport.Fit(ww, wh, (float)screen.Width / screen.Height, runtime.CameraOrthographicSize);
-            double now = clock.Elapsed.TotalSeconds;
-            if (renderer.FramesDrawn > 0) // the loop's longest step once drawing, and each one over 50 ms as it happens
-            {
-                longest = Math.Max(longest, now - last);
-                if (reportFrames && now - last > 0.05) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"glimmora: long frame {(now - last) * 1000:F1} ms"));
-            }
-            if (!ending)
-            {
-                input.Queue(runtime.Input, vp);
-                if (input.FullScreenAsked) windowed = ToggleFullScreen(windowed);
-                resources.Fit(vp.PixelsPerUnit);
-                if (firstTickDone) firstTickDone = false; // with the game's start
-                else runtime.Tick(Math.Clamp(now - last, 0, 0.25));
-                ShowPointer(runtime, ref handCursor);
-            }
-            last = now;
-
-            // Draw only the regions that changed, into the kept frame. Once a second the kept frame is shown
-            // again regardless, in case the window was uncovered: that costs one copy, not a redraw.
-            bool changed = renderer.Update(runtime.Scene, vp, ww, wh);
-            if (renderer.FramesDrawn == 0) StartTrace.Mark("first frame recorded");
-            if ((ending || changed || now - lastDrawn >= 1.0) && ww > 0 && wh > 0)
-            {
-                if (changed) renderer.Redraw();
-                Raylib.BeginDrawing();
-                renderer.Show();
-                if (renderer.FramesDrawn == 1) StartTrace.Mark("first frame handed over");
-                if (ending && screenshot != null) screenshotWritten = SaveScreenshot(screenshot);
-                Raylib.EndDrawing();
-                if (reportFirstFrame) Console.Error.WriteLine("glimmora: first frame drawn");
-                if (renderer.FramesDrawn == 1)
-                {
-                    StartTrace.Mark("first frame");
-                    StartTrace.Report();
-                    resources.EndPreload();
-                }
-                reportFirstFrame = false;
-                lastDrawn = now;
-            }
-            else
-            {
-                Raylib.PollInputEvents();
-            }
-            if (ending) break;
-            runtime.EndFrame();
-            WaitForNextFrame(clock, now, runtime.Clock.TargetFrameRate);
-        }
-
-        if (reportFrames) // for bench/
+        if (frames.ReportFrames) // for bench/
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"glimmora: {runtime.Clock.Frame} frames, {renderer.FramesDrawn} drawn, {renderer.PixelsFilled} pixels filled, {renderer.PixelsShown} shown, game time {runtime.Clock.Time:F3} s, wall time {clock.Elapsed.TotalSeconds:F3} s, longest frame {longest * 1000:F1} ms"));
+                $"glimmora: {runtime.Clock.Frame} frames, {renderer.FramesDrawn} drawn, {renderer.PixelsFilled} pixels filled, {renderer.PixelsShown} shown, game time {runtime.Clock.Time:F3} s, wall time {frames.WallSeconds:F3} s, longest frame {frames.Longest * 1000:F1} ms"));
         runtime.Shutdown();
         (FullScreen ? windowed with { FullScreen = true } : CurrentPlacement()).Save(data);
         renderer.Dispose();
         resources.UnloadAll();
         input.Dispose(); // its hook lives in the window's X connection, which closes with it
         Raylib.CloseWindow();
-        return screenshotWritten ? 0 : 1; // a screenshot asked for and not written is a failed run
+        return frames.ScreenshotWritten ? 0 : 1; // a screenshot asked for and not written is a failed run
     }
 
     /// <summary>What the game's start made: the runtime with its scene after its first tick, and the host's parts it uses.</summary>
@@ -218,31 +151,12 @@ public static class DesktopHost
         return new StartedGame(runtime, resources, audio, web, notifier);
     }
 
-    /// <summary>Sleeps out the rest of the frame so that the loop runs at the target rate without spinning.</summary>
-    static void WaitForNextFrame(Stopwatch clock, double frameStart, int fps)
-    {
-        if (fps <= 0) return;
-        double left = frameStart + 1.0 / fps - clock.Elapsed.TotalSeconds;
-        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
-    }
+    internal static bool FullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    static bool FullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-
-    static WindowPlacement CurrentPlacement()
+    internal static WindowPlacement CurrentPlacement()
     {
         var pos = Raylib.GetWindowPosition();
         return new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-    }
-
-    /// <summary>
-    /// Toggles full screen (a borderless window over the whole monitor). Returns the window's own size and
-    /// place: taken as it goes full screen, for it is lost there.
-    /// </summary>
-    static WindowPlacement ToggleFullScreen(WindowPlacement windowed)
-    {
-        if (!FullScreen) windowed = CurrentPlacement();
-        Raylib.ToggleBorderlessWindowed();
-        return windowed;
     }
 
     /// <summary>
@@ -268,50 +182,5 @@ public static class DesktopHost
         Raylib.SetWindowPosition(placement.X, placement.Y);
         if (remembered?.FullScreen == true) Raylib.ToggleBorderlessWindowed();
         return placement;
-    }
-
-    /// <summary>The hand over a button that a click would work, the arrow elsewhere; set only when that changes.</summary>
-    static void ShowPointer(Runtime runtime, ref bool hand)
-    {
-        bool over = runtime.HoveredButton != null;
-        if (over == hand) return;
-        hand = over;
-        Raylib.SetMouseCursor(over ? MouseCursor.PointingHand : MouseCursor.Default);
-    }
-
-    /// <summary>Reads the frame just drawn and writes it as a PNG where asked, through the file layer.</summary>
-    static unsafe bool SaveScreenshot(string file)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-        if (dir != null && !Directory.Exists(dir))
-        {
-            Console.Error.WriteLine($"glimmora: cannot write the screenshot {file}: the folder {dir} does not exist");
-            return false;
-        }
-        Rlgl.DrawRenderBatchActive(); // draws still batched would be missing from the picture
-        var image = Raylib.LoadImageFromScreen();
-        int size = 0;
-        byte[]? png = null;
-        fixed (byte* type = ".png\0"u8)
-        {
-            var data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-            if (data != null)
-            {
-                png = new ReadOnlySpan<byte>(data, size).ToArray();
-                Raylib.MemFree(data);
-            }
-        }
-        Raylib.UnloadImage(image);
-        try
-        {
-            if (png == null) throw new IOException("the picture could not be encoded");
-            DataFile.WriteOutput(file, png);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"glimmora: cannot write the screenshot {file}: {DataFile.OneLine(e.Message)}");
-            return false;
-        }
     }
 }

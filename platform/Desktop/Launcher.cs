@@ -180,12 +180,7 @@ public static class Launcher
         });
         GameScene.Build(host.Runtime, o);
         using var stop = new StopSignal();
-        while (!host.Runtime.QuitRequested && !stop.Requested)
-        {
-            if (o.Seconds is { } s && host.Runtime.Clock.Time >= s - 1e-9) break;
-            host.RunFrame();
-        }
-        host.Shutdown();
+        host.RunToEnd(o.Seconds, () => stop.Requested);
         return 0;
     }
 }

@@ -75,25 +75,7 @@ sealed class WindowInput : IDisposable
         // two frames is still here.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            _keys.Enqueue((KeyboardKey)k switch
-            {
-                KeyboardKey.Space => Key.Space,
-                KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
-                KeyboardKey.B => Key.B,
-                KeyboardKey.M => Key.M,
-                KeyboardKey.Escape => Key.Escape,
-                KeyboardKey.Backspace => Key.Backspace,
-                KeyboardKey.A => Key.A,
-                KeyboardKey.F => Key.F,
-                KeyboardKey.F1 => Key.F1,
-                KeyboardKey.H => Key.H,
-                KeyboardKey.Up => Key.Up,
-                KeyboardKey.Down => Key.Down,
-                KeyboardKey.PageUp => Key.PageUp,
-                KeyboardKey.PageDown => Key.PageDown,
-                KeyboardKey.F11 => Key.F11, // the window's own: full screen
-                _ => Key.Other,
-            });
+            _keys.Enqueue(KeyOf((KeyboardKey)k));
         }
         // Held down, the arrows and Backspace repeat as the desktop's key repeat does.
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Up)) _keys.Enqueue(Key.Up);
@@ -101,12 +83,36 @@ sealed class WindowInput : IDisposable
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _keys.Enqueue(Key.Backspace);
         if (_keys.TryDequeue(out var next))
         {
-            if (next == Key.F11) FullScreenAsked = true;
+            if (next == Key.F11) FullScreenAsked = true; // the window's own: full screen
             else input.QueueKey(next);
         }
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             if (ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) input.QueueText(char.ConvertFromUtf32(ch));
     }
+
+    /// <summary>The engine's name of a key of the window's keyboard.</summary>
+    internal static Key KeyOf(KeyboardKey k) => k switch
+    {
+        >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (k - KeyboardKey.A),
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => Key.D0 + (k - KeyboardKey.Zero),
+        >= KeyboardKey.F1 and <= KeyboardKey.F12 => Key.F1 + (k - KeyboardKey.F1),
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.Insert => Key.Insert,
+        KeyboardKey.Delete => Key.Delete,
+        KeyboardKey.Home => Key.Home,
+        KeyboardKey.End => Key.End,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.PageUp => Key.PageUp,
+        KeyboardKey.PageDown => Key.PageDown,
+        _ => Key.Other,
+    };
 
     public void Dispose() => _buttons?.Dispose();
 }

@@ -87,6 +87,11 @@ public sealed class Runtime
     public IUrlOpener Urls => Services.Urls;
     public IDesktopNotifier Notifier => Services.Notifier;
     public Random Random => Services.Random;
+    /// <summary>
+    /// The platform's Java side, which the system shortcuts call into; given by the wiring with the scene.
+    /// Null in a run without one, whose shortcuts fail as a missing class would.
+    /// </summary>
+    public IJavaBridge? Java { get; set; }
     public TimeProvider TimeProvider => Services.Time;
     /// <summary>The data folder of the run, or null when its files live in memory (tests).</summary>
     public string? DataDir => Services.DataDir;
@@ -211,9 +216,6 @@ public sealed class Runtime
     static bool Overrides(Type type, string hook) =>
         type.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
-    /// <summary>Fixed ticks run so far in total is <c>FixedTime / FixedStep</c>.</summary>
-    public double FixedTime => _fixedTime;
-
     /// <summary>Tells every component that the app was paused or resumed; pausing saves the store.</summary>
     public void SetPaused(bool paused)
     {
@@ -252,7 +254,7 @@ public sealed class Runtime
     }
 
     /// <summary>True once <see cref="Shutdown"/> has told the components that the run ends.</summary>
-    public bool HasQuit { get; private set; }
+    bool HasQuit { get; set; }
 
     /// <summary>Destroys the object and its subtree at the end of this frame.</summary>
     public void Destroy(GameObject? o)

@@ -30,7 +30,8 @@ public sealed class HeadlessHost : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60.0;
     bool _shut;
-    double _subTicks;
+    readonly FrameLoop _loop;
+    readonly ManualFrames _frames;
 
     public HeadlessHost(HeadlessOptions options)
     {
@@ -62,6 +63,31 @@ public sealed class HeadlessHost : IDisposable
             DataDir = options.DataDir,
         });
         Audio.BindClock(() => Runtime.Clock.Time);
+        _frames = new ManualFrames(Time);
+        _loop = new FrameLoop(Runtime, _frames);
+    }
+
+    /// <summary>The headless host's side of a frame: the manual clock, moved by exactly one frame; no input of its own, no drawing.</summary>
+    sealed class ManualFrames(ManualTimeProvider time) : IFrameHost
+    {
+        double _subTicks;
+
+        public Func<bool>? Stop { get; set; }
+        public bool EndRequested => Stop?.Invoke() == true;
+
+        public double? BeginFrame(bool last)
+        {
+            if (last) return null;
+            // 1/60 s is not a whole number of 100-ns ticks: carry the remainder so "now" never drifts.
+            _subTicks += TimeSpan.TicksPerSecond * FrameSeconds;
+            long whole = (long)_subTicks;
+            _subTicks -= whole;
+            time.Advance(TimeSpan.FromTicks(whole));
+            return FrameSeconds;
+        }
+
+        public void Draw(bool last) { }
+        public void WaitForNextFrame() { }
     }
 
     public HeadlessOptions Options { get; }
@@ -78,13 +104,19 @@ public sealed class HeadlessHost : IDisposable
     public void RunFrame()
     {
         Runtime.MakeCurrent();
-        // 1/60 s is not a whole number of 100-ns ticks: carry the remainder so "now" never drifts.
-        _subTicks += TimeSpan.TicksPerSecond * FrameSeconds;
-        long whole = (long)_subTicks;
-        _subTicks -= whole;
-        Time.Advance(TimeSpan.FromTicks(whole));
-        Runtime.Tick(FrameSeconds);
-        Runtime.EndFrame();
+        _loop.RunFrame();
+    }
+
+    /// <summary>
+    /// Runs frames as a whole run does, until the game quits, <paramref name="seconds"/> of game time have
+    /// passed or <paramref name="stop"/> says so, then ends the run as closing the window does.
+    /// </summary>
+    public void RunToEnd(double? seconds, Func<bool>? stop = null)
+    {
+        Runtime.MakeCurrent();
+        _frames.Stop = stop;
+        new FrameLoop(Runtime, _frames) { Seconds = seconds }.Run();
+        Shutdown();
     }
 
     public void RunFrames(int frames)
@@ -165,15 +197,21 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Types <paramref name="text"/> in one frame, as a quick typist's characters arrive between two frames.
-    /// As on a keyboard, a character with a key of its own also presses that key (B, M, A, F, Space),
-    /// and any other key press is <see cref="Key.Other"/>.
+    /// As on a keyboard, a letter, a digit or a space also presses its key, and any other character a key
+    /// without a name (<see cref="Key.Other"/>).
     /// </summary>
     public void TypeText(string text)
     {
         Runtime.Input.QueueText(text);
         foreach (var ch in text)
         {
-            Runtime.Input.QueueKey(char.ToUpperInvariant(ch) switch { 'B' => Key.B, 'M' => Key.M, 'A' => Key.A, 'F' => Key.F, 'H' => Key.H, ' ' => Key.Space, _ => Key.Other });
+            Runtime.Input.QueueKey(char.ToUpperInvariant(ch) switch
+            {
+                >= 'A' and <= 'Z' and var letter => Key.A + (letter - 'A'),
+                >= '0' and <= '9' and var digit => Key.D0 + (digit - '0'),
+                ' ' => Key.Space,
+                _ => Key.Other,
+            });
         }
         RunFrame();
     }

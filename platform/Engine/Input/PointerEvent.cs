@@ -7,8 +7,19 @@ public enum PointerEventKind { Down, Up, Move }
 /// <summary>A pointer event at a point of layout space (origin at the window centre, y up).</summary>
 public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
 
-/// <summary>Keys the game reacts to.</summary>
-public enum Key { Space, Enter, B, M, Escape, F11, Backspace, A, F, Other, F1, H, Up, Down, PageUp, PageDown }
+/// <summary>
+/// The keys of a keyboard, named by what is printed on them (the digits of the main block as D0 to D9);
+/// a key without a name here is <see cref="Other"/>. What a key does is the game's to say.
+/// </summary>
+public enum Key
+{
+    Other,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Space, Enter, Escape, Backspace, Tab, Insert, Delete, Home, End,
+    Up, Down, Left, Right, PageUp, PageDown,
+}
 
 /// <summary>What the host reports of the input in one frame.</summary>
 public sealed class InputState
@@ -17,7 +28,7 @@ public sealed class InputState
     readonly System.Text.StringBuilder _typed = new();
     internal readonly List<PointerEvent> Pending = new();
 
-    /// <summary>True in a frame in which any key went down, one the game reacts to or another (<see cref="Key.Other"/>).</summary>
+    /// <summary>True in a frame in which any key went down, a named one or another (<see cref="Key.Other"/>).</summary>
     public bool AnyKeyPressed => _pressed.Count > 0;
 
     /// <summary>True in the frame in which the key went down.</summary>

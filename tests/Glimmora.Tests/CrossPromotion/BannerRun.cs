@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Glimmora.Desktop;
 using Glimmora.Engine;
 
 namespace Glimmora.Tests.CrossPromotion;

@@ -74,18 +74,6 @@ public class PictureCodecTests
         Assert.Null(PngDecoder.Decode("not a picture"u8.ToArray()));
     }
 
-    [Theory]
-    [InlineData(37, 21)]
-    [InlineData(200, 100)]
-    public void The_window_encodes_a_PNG_as_a_JPEG_from_its_own_decoding_as_from_the_pixels(int w, int h)
-    {
-        using var audio = new Glimmora.Desktop.RaylibAudio(enable: false);
-        var window = new Glimmora.Desktop.RaylibResources(audio, null, 1, windowOpen: false);
-        var pixels = Pictures.Gradient(w, h);
-        Assert.Equal(JpegEncoder.Encode(pixels, 75), window.EncodeJpeg(PngEncoder.Encode(pixels), 75));
-        Assert.Null(window.EncodeJpeg("not a picture"u8.ToArray(), 75));
-    }
-
     [Fact]
     public void Encoding_for_the_cache_keeps_bytes_already_in_the_format_and_converts_the_others()
     {

@@ -170,4 +170,26 @@ public class InputTests
         host.RunFrame();
         Assert.Equal(new[] { "", "Joé ", "" }, probe.Seen);
     }
+
+    [Fact]
+    public void Typed_letters_digits_and_spaces_press_their_keys_and_other_characters_a_key_without_a_name()
+    {
+        using var host = EngineFixture.NewHost();
+        var seen = new List<Key>();
+        new GameObject(host.Runtime, "probe").AddComponent<KeyProbe>(p => p.Seen = seen);
+        host.RunFrame();
+        host.TypeText("b7 ë");
+        Assert.Equal([Key.Other, Key.B, Key.D7, Key.Space], seen);
+    }
+
+    /// <summary>Notes the named keys pressed in each frame, in the order of the enumeration.</summary>
+    sealed class KeyProbe : Component
+    {
+        public List<Key> Seen = new();
+        public override void OnFrame()
+        {
+            foreach (var k in Enum.GetValues<Key>())
+                if (Runtime.Input.WasPressed(k)) Seen.Add(k);
+        }
+    }
 }

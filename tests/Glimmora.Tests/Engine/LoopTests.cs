@@ -149,4 +149,81 @@ public class LoopTests
         Assert.Equal(after, ticks);
         Assert.Equal(0, host.Runtime.Routines.Count);
     }
+
+    [Fact]
+    public void A_host_frame_runs_its_clock_and_input_then_the_ticks_then_its_drawing_then_the_end_of_frame()
+    {
+        using var host = EngineFixture.NewHost();
+        var journal = new List<string>();
+        var probe = new GameObject(host.Runtime, "probe").AddComponent<Probe>(p => { p.Journal = journal; p.Tag = "a"; });
+        host.Runtime.Clock.FixedStep = 0.005f;
+        journal.Clear();
+        var frames = new JournalFrames(journal, host.Runtime, probe.GameObject) { FirstTicksDone = true };
+        var loop = new FrameLoop(host.Runtime, frames) { Seconds = 2.5 / 60 };
+
+        loop.Run();
+
+        // The first frame's ticks ran before the loop (as a window's start runs them); the run ends before
+        // the frame that would pass the time, which is drawn and neither ticks nor ends.
+        Assert.Equal(
+        [
+            "begin", "draw", "end of frame", "wait",
+            "begin", "a:start@1", "a:fixed", "a:fixed", "a:fixed", "a:frame", "draw", "end of frame", "wait",
+            "begin", "a:fixed", "a:fixed", "a:fixed", "a:frame", "draw", "end of frame", "wait",
+            "begin", "a:fixed", "a:fixed", "a:fixed", "a:fixed", "a:frame", "draw", "end of frame", "wait",
+            "begin last", "draw last",
+        ], journal);
+        Assert.Equal(3, host.Runtime.Clock.Frame);
+    }
+
+    [Fact]
+    public void A_run_ends_before_the_frame_after_the_host_asks_or_the_game_quits()
+    {
+        using var host = EngineFixture.NewHost();
+        var journal = new List<string>();
+        var frames = new JournalFrames(journal, host.Runtime, null) { EndAfter = 2 };
+        new FrameLoop(host.Runtime, frames).Run();
+        Assert.Equal(2, host.Runtime.Clock.Frame);
+        Assert.Equal("draw last", journal[^1]);
+
+        using var quitting = EngineFixture.NewHost();
+        quitting.Runtime.Quit();
+        new FrameLoop(quitting.Runtime, new JournalFrames([], quitting.Runtime, null)).Run();
+        Assert.Equal(0, quitting.Runtime.Clock.Frame);
+    }
+
+    /// <summary>A host that notes its part of each frame; the end of a frame shows in the destroy it queued.</summary>
+    sealed class JournalFrames(List<string> journal, Runtime runtime, GameObject? marker) : IFrameHost
+    {
+        public bool FirstTicksDone;
+        public int EndAfter = int.MaxValue;
+        int _frames;
+
+        public bool EndRequested => _frames >= EndAfter;
+
+        public double? BeginFrame(bool last)
+        {
+            journal.Add(last ? "begin last" : "begin");
+            if (last) return null;
+            _frames++;
+            if (FirstTicksDone) { FirstTicksDone = false; return null; }
+            return 1.0 / 60;
+        }
+
+        public void Draw(bool last)
+        {
+            journal.Add(last ? "draw last" : "draw");
+            if (!last && marker != null) new GameObject(runtime, "scrap").AddComponent<Scrap>(s => s.Journal = journal);
+        }
+
+        public void WaitForNextFrame() => journal.Add("wait");
+    }
+
+    /// <summary>Made while a frame is drawn and destroyed at once: its destruction marks the end of that frame.</summary>
+    sealed class Scrap : Component
+    {
+        public List<string> Journal = new();
+        public override void OnCreate() => Runtime.Destroy(GameObject);
+        public override void OnDestroyed() => Journal.Add("end of frame");
+    }
 }

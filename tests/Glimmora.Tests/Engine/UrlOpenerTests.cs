@@ -1,3 +1,4 @@
+using Glimmora.Desktop;
 using Glimmora.Engine;
 
 namespace Glimmora.Tests.Engine;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Glimmora.Desktop;
 using Glimmora.Engine;
 using Glimmora.Tests.CrossPromotion;
 using Microsoft.AspNetCore.Http;

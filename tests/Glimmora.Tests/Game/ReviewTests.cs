@@ -139,7 +139,7 @@ public class ReviewTests
         host.Runtime.MakeCurrent();
         SecurityPlayerPrefs.SetInt("PlayCount", 25);
         SecurityPlayerPrefs.SetLong("Credit", 10_000);
-        var game = Glimmora.Desktop.GameScene.Build(host.Runtime, new Glimmora.Desktop.Options { Autoplay = 6 });
+        var game = GameScene.Build(host.Runtime, new Glimmora.Desktop.Options { Autoplay = 6 });
         bool prompted = false;
         Assert.True(host.RunUntil(() =>
         {

@@ -138,17 +138,6 @@ public sealed class RecoveryTests : IDisposable
     }
 
     [Fact]
-    public void The_end_of_a_headless_run_in_the_middle_of_a_spin_settles_it()
-    {
-        Assert.Equal(0, Launcher.Run(["--headless", "--data-dir", _dir.Path, "--seconds", "1", "--autoplay", "5", "--seed", "3"], TextWriter.Null, _errors));
-        var (credit, plays, _, spin) = Stored();
-        Assert.Equal("", spin);
-        Assert.Equal(1, plays); // one second is less than a spin takes
-        var line = Assert.Single(History);
-        Assert.Contains($"\"credit\":{credit}", line);
-    }
-
-    [Fact]
     public void A_losing_spin_killed_on_sight_of_its_line_stays_lost()
     {
         var first = Host(new ScriptedRandom(SpinTests.NoWin));

@@ -1,3 +1,4 @@
+using Glimmora.Desktop;
 using Glimmora.Engine;
 using Glimmora.Services;
 using static Glimmora.Tests.Notifications.ScheduleTests;
@@ -6,7 +7,7 @@ namespace Glimmora.Tests.Notifications;
 
 public class SettingsScreenTests
 {
-    static DesktopJavaBridge Bridge(HeadlessHost host) => (DesktopJavaBridge)JavaBridge.For(host.Runtime);
+    static DesktopJavaBridge Bridge(HeadlessHost host) => (DesktopJavaBridge)host.Runtime.Java!;
 
     [Fact]
     public void The_shortcut_opens_the_apps_settings_where_notifications_are_allowed_and_blocked()
@@ -81,7 +82,7 @@ public class SettingsScreenTests
         using var host = TestRun.Host(null);
         TestRun.Launch(host);
         var inner = Bridge(host);
-        JavaBridge.Register(host.Runtime, new FailingBridge(inner, failing));
+        host.Runtime.Java = new FailingBridge(inner, failing);
         var e = Assert.Throws<JavaException>(Utilities.OpenNotificationSettings);
         Assert.Contains("SecurityException", e.Message);
         Assert.Equal(0, inner.LiveReferences);

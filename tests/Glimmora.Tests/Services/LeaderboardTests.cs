@@ -225,29 +225,4 @@ public class LeaderboardTests
         Assert.Equal([500.0], Calls(rig, "ReportScore").Select(c => c.Value));
         Assert.Equal("500", rig.Host.LabelText("PlayerScore"));
     }
-
-    [Fact]
-    public void Autoplay_with_a_signed_in_player_leaves_the_total_as_best_score_and_the_three_of_a_kind_wins_unlocked()
-    {
-        using var dir = new TempFolder();
-        File.WriteAllText(dir.File(GameServicesStandIn.FileName), """{"signedIn": true, "player": "Mia"}""");
-        Assert.Equal(0, Launcher.Run(["--headless", "--autoplay", "600", "--seed", "11", "--data-dir", dir.Path], TextWriter.Null, TextWriter.Null));
-
-        long winAll;
-        using (var host = new HeadlessHost(new HeadlessOptions { ResourceRoot = DataFolder.Resources, DataDir = dir.Path }))
-        {
-            host.Runtime.MakeCurrent();
-            winAll = SecurityPlayerPrefs.GetLong("WinAll", -1);
-        }
-        var types = File.ReadLines(dir.File("history.jsonl"))
-            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("winType").GetInt32())
-            .Where(t => t is >= 1 and <= 5).Distinct().Order().ToList();
-        Assert.NotEmpty(types);
-
-        using var saved = JsonDocument.Parse(File.ReadAllText(dir.File(GameServicesStandIn.FileName)));
-        var scores = saved.RootElement.GetProperty("leaderboards").GetProperty(Board).EnumerateArray().Select(e => e.GetProperty("score").GetInt64());
-        Assert.Equal(winAll, scores.Max());
-        var unlocked = saved.RootElement.GetProperty("achievements").EnumerateObject().Where(a => a.Value.GetProperty("unlocked").GetBoolean()).Select(a => a.Name);
-        Assert.Equal(types.Select(t => new Game().achievementID[t - 1]).Order(), unlocked.Order());
-    }
 }

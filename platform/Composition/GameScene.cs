@@ -1,7 +1,8 @@
+using Glimmora.Desktop;
 using Glimmora.Engine;
 using Glimmora.Services;
 
-namespace Glimmora.Desktop;
+namespace Glimmora.Composition;
 
 /// <summary>
 /// Builds the game's one scene, as a scene file would: the camera, the two root containers
@@ -12,11 +13,12 @@ public static class GameScene
     public const int ReelLoops = 4;
 
     /// <summary>The machine's exact figures, worked out once a bet and credit for every scene of the process.</summary>
-    static readonly Simulation.ExactAnalysis Analysis = new();
+    static readonly Desktop.Simulation.ExactAnalysis Analysis = new();
 
     public static Game Build(Runtime runtime, Options? options = null)
     {
         runtime.MakeCurrent();
+        var settings = GameSettings.For(runtime);
         _ = new GameObject(runtime, "Main Camera");
         var gameView = new GameObject(runtime, "GameView");
         _ = new GameObject(runtime, "BannerView");
@@ -24,7 +26,7 @@ public static class GameScene
         var services = new GameObject(runtime, "GameServices").AddComponent<GameServicesStandIn>(s =>
         {
             s.Catalog = GameServicesSetup.Catalog;
-            s.Server = GameSettings.For(runtime).GameServicesServer;
+            s.Server = settings.GameServicesServer;
         });
         var ads = BuildAdStandIns(runtime, options);
         // The banner lies over the machine and under every panel, dialog, form and full-screen ad.
@@ -32,8 +34,7 @@ public static class GameScene
         var controller = new GameObject(runtime, "Game");
         var res = runtime.Resources;
         var notifications = new DesktopNotificationService(runtime, runtime.Notifier, Path.Combine(runtime.Services.ResourceRoot, "Images"));
-        JavaBridge.Register(runtime, new DesktopJavaBridge(Utilities.mainActivityClassName, GameSettings.For(runtime).AppId, Game.PROJECT_NAME,
-            notifications.OpenSettingsScreen));
+        runtime.Java = new DesktopJavaBridge(Utilities.mainActivityClassName, settings.AppId, Game.PROJECT_NAME, notifications.OpenSettingsScreen);
         var adMob = controller.AddComponent<GoogleMobileAdsScript>(a =>
         {
             a.Ads = ads.Network;
@@ -42,6 +43,7 @@ public static class GameScene
         var videoAds = controller.AddComponent<VideoAdsScript>(v => v.Sdk = ads.Video);
         var game = controller.AddComponent<Game>(g =>
         {
+            g.Settings = settings;
             g._adMob = adMob;
             g._videoAds = videoAds;
             g.buttonSound = res.LoadClip("Audio/button");
@@ -56,7 +58,7 @@ public static class GameScene
             g.analysis = Analysis;
         });
         ads.FeatureOpener = game.OpenAdvertisedFeature;
-        if (options?.Autoplay is { } spins) controller.AddComponent<Autoplay>(a => a.Spins = spins);
+        if (options?.Autoplay is { } spins) controller.AddComponent<Autoplay>(a => { a.Spins = spins; a.Game = game; });
         return game;
     }
 

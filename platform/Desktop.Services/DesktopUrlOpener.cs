@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Glimmora.Engine;
 
-namespace Glimmora.Engine;
+namespace Glimmora.Desktop;
 
 /// <summary>
 /// Opens http, https and market links with the desktop's opener, passing the URL as one argument
@@ -22,11 +23,9 @@ public sealed class DesktopUrlOpener : IUrlOpener
     public string Opener { get; init; } = "xdg-open";
     public List<string> Opened { get; } = new();
 
-    public static bool IsAllowed(string url) => IUrlOpener.IsAllowed(url);
-
     public bool Open(string url)
     {
-        if (!IsAllowed(url)) return false;
+        if (!IUrlOpener.IsAllowed(url)) return false;
         Opened.Add(url);
         Process? p;
         try

@@ -1,6 +1,6 @@
 using Glimmora.Services;
 
-namespace Glimmora.Desktop;
+namespace Glimmora.Composition;
 
 /// <summary>What the game-services platform is told of the game: its leaderboard and its five achievements.</summary>
 public static class GameServicesSetup

@@ -1,7 +1,8 @@
 using Glimmora.Engine;
+using Glimmora.Services;
 using Tmds.DBus.Protocol;
 
-namespace Glimmora.Services;
+namespace Glimmora.Desktop;
 
 /// <summary>
 /// Shows notifications through the desktop's notification server: the freedesktop Notifications

@@ -1,4 +1,4 @@
-namespace Glimmora.Services;
+namespace Glimmora.Engine;
 
 /// <summary>A reference to a Java class or object held across the bridge; released with <see cref="IJavaBridge.Release"/>.</summary>
 public readonly record struct JavaRef(int Handle);

@@ -1,6 +1,7 @@
 using Glimmora.Engine;
+using Glimmora.Services;
 
-namespace Glimmora.Services;
+namespace Glimmora.Desktop;
 
 /// <summary>
 /// The desktop's Java side, just large enough for the system shortcuts: the player class with its
