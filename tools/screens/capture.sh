@@ -14,13 +14,14 @@ set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 usage() { echo "usage: $0 OUT_DIR [--repo DIR | --binary FILE] [--only NAME,NAME...] [--list]" >&2; exit 2; }
 
-out="" repo="" binary="${GLIMMORA_BIN:-}" only="" list=no
+out="" repo="" binary="${GLIMMORA_BIN:-}" only="" list=no whole_frames="${_SCREENS_WHOLE:-}"
 while [ $# -gt 0 ]; do
   case "$1" in
     --repo) [ $# -ge 2 ] || usage; repo="$2"; shift 2;;
     --binary) [ $# -ge 2 ] || usage; binary="$2"; shift 2;;
     --only) [ $# -ge 2 ] || usage; only="$2"; shift 2;;
     --list) list=yes; shift;;
+    --whole-frames) whole_frames=yes; shift;;
     -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0;;
     -*) echo "capture.sh: unknown option $1" >&2; usage;;
     *) [ -z "$out" ] || usage; out="$1"; shift;;
@@ -62,7 +63,7 @@ if [ -z "${_SCREENS_IN_XVFB:-}" ]; then
   mkdir -p "$out"
   out="$(cd "$out" && pwd)"
   # A display of our own, of the size the window tests use, with nothing else on it.
-  export _SCREENS_IN_XVFB=1
+  export _SCREENS_IN_XVFB=1 _SCREENS_WHOLE="$whole_frames"
   args=("$out" --binary "$binary")
   [ -z "$only" ] || args+=(--only "$only")
   exec xvfb-run -a -s "-screen 0 1280x1400x24 -nolisten tcp" "$0" "${args[@]}"
@@ -102,6 +103,7 @@ run_game() {
   exec env -i PATH="$PATH" DISPLAY="${DISPLAY:-}" XAUTHORITY="${XAUTHORITY:-}" HOME="$work/home" \
       ${DOTNET_ROOT:+DOTNET_ROOT="$DOTNET_ROOT"} TZ=UTC LANG=en_US.UTF-8 DOTNET_CLI_TELEMETRY_OPTOUT=1 \
       LD_PRELOAD="$faketime_lib" FAKETIME="$FAKE_NOW" DONT_FAKE_MONOTONIC=1 \
+      ${whole_frames:+GLIMMORA_WHOLE_FRAMES=1} \
       "$binary" --screen "$SCREEN" --seed "$SEED" --ads "$ADS" "$@"
 }
 
@@ -159,7 +161,14 @@ click() { point "$1" "$2"; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sl
 key() { xdotool key "$1"; sleep 0.1; }
 
 # Ends the run: SIGTERM makes the game end its loop, draw the last frame and save it as the screenshot.
+# First the window is made a pixel wider and given its size back, once the screen is at rest: the
+# window then draws its whole picture afresh. Drawn region by region as it changed, the kept picture
+# depends on the order the changes came in (a region drawn over a cached picture of what lies under
+# it, or a dim folded into what it darkens, can round a channel by a level or two otherwise), which
+# the machine's load moves from run to run.
 finish() {
+  xdotool windowsize "$window" 641 1136; settle
+  xdotool windowsize "$window" 640 1136; settle
   kill -TERM "$game_pid"
   local rc=0
   wait "$game_pid" || rc=$?
