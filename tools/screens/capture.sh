@@ -2,17 +2,18 @@
 # Captures GLIMMORA's screens, panels and dialogs at 640 x 1136 in the real window, reproducibly, as PNGs
 # in OUT_DIR, for comparing two builds with compare.sh (see README.md beside this script).
 #
-#   tools/screens/capture.sh OUT_DIR [--repo DIR | --binary FILE] [--only NAME,NAME...] [--list]
+#   tools/screens/capture.sh OUT_DIR [--repo DIR | --binary FILE] [--only NAME,NAME...] [--whole-frames] [--list]
 #
 # --repo DIR builds that checkout (Release) and captures its game; the default is the checkout this
-# script lives in. --binary FILE (or GLIMMORA_BIN) takes a built glimmora as it is. Each screen is one
+# script lives in. --binary FILE (or GLIMMORA_BIN) takes a built glimmora as it is. --whole-frames
+# runs the game with GLIMMORA_WHOLE_FRAMES=1 (every frame drawn whole). Each screen is one
 # run of the game on a fresh data folder under its own X server, driven by xdotool as a player would;
 # the run is ended (SIGTERM, which saves the screenshot of the last frame) once the window has shown the
 # same pixels for a while, so the picture is of the screen at rest whatever the machine's load.
 set -euo pipefail
 
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
-usage() { echo "usage: $0 OUT_DIR [--repo DIR | --binary FILE] [--only NAME,NAME...] [--list]" >&2; exit 2; }
+usage() { echo "usage: $0 OUT_DIR [--repo DIR | --binary FILE] [--only NAME,NAME...] [--whole-frames] [--list]" >&2; exit 2; }
 
 out="" repo="" binary="${GLIMMORA_BIN:-}" only="" list=no whole_frames="${_SCREENS_WHOLE:-}"
 while [ $# -gt 0 ]; do
@@ -22,7 +23,7 @@ while [ $# -gt 0 ]; do
     --only) [ $# -ge 2 ] || usage; only="$2"; shift 2;;
     --list) list=yes; shift;;
     --whole-frames) whole_frames=yes; shift;;
-    -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0;;
+    -h|--help) sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'; exit 0;;
     -*) echo "capture.sh: unknown option $1" >&2; usage;;
     *) [ -z "$out" ] || usage; out="$1"; shift;;
   esac
