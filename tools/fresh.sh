@@ -5,6 +5,6 @@ glimmora_fresh() {
   local repo="$1" out="$2" newer
   [ -x "$out/glimmora" ] && [ -f "$out/.published" ] || return 1
   newer=$(find "$repo/Assets" "$repo/platform" "$repo/resources" "$repo/Directory.Build.props" "$repo/Directory.Packages.props" \
-    "$repo/BannedSymbols.txt" "$repo/tools/publish.sh" \( -name bin -o -name obj \) -prune -o -newer "$out/.published" -type f -print -quit 2>/dev/null)
+    "$repo"/BannedSymbols*.txt "$repo/Directory.Build.targets" "$repo/tools/publish.sh" \( -name bin -o -name obj \) -prune -o -newer "$out/.published" -type f -print -quit 2>/dev/null)
   [ -z "$newer" ]
 }

@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
 # Publishes glimmora as it is run and installed: self-contained (it needs no .NET on the machine that runs
 # it and keeps working when the SDK is removed or upgraded) and compiled ahead of time as one composite
-# ReadyToRun image of the game and the runtime together, which starts fastest (see bench/README.md).
+# ReadyToRun image of the game and the runtime together, which starts fastest (see bench/README.md). The
+# runtime's event sources are left out (EventSourceSupport): nothing in the game listens to them, and
+# making the runtime's own before Main cost every start some 4 ms; `dotnet-counters` and `dotnet-trace`
+# then see the runtime's native events only.
 # Every published build goes through here, so that the build's intermediate files under obj/ always
 # hold the same kind of image.
 #   tools/publish.sh OUT_DIR        publish into OUT_DIR (replaced as a whole once the publish succeeded)
@@ -39,7 +42,7 @@ trap 'rm -rf "$next"' EXIT
 # The stamp is taken before the build reads its sources, so a source changed during the publish makes it stale again.
 touch "$next/.published"
 dotnet publish "$repo/platform/Desktop" -c Release -r "linux-$arch" --self-contained true \
-  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
+  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:EventSourceSupport=false \
   -o "$next" -nologo -v quiet -clp:NoSummary
 rm -rf "$out"
 mv "$next" "$out"

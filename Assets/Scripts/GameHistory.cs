@@ -1,7 +1,5 @@
 using System.Buffers;
-using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using Glimmora.Engine;
 
 namespace Glimmora;
@@ -50,27 +48,8 @@ public sealed class GameHistory
         AppendLine(FormatLine(utc, bet, positions, strips, win, winType, credit));
 
     /// <summary>The record of one settled spin, as its line reads without the newline.</summary>
-    public static string FormatLine(DateTime utc, int bet, ReadOnlySpan<int> positions, int[][] strips, int win, int winType, long credit)
-    {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            json.WriteString("time", utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            json.WriteNumber("bet", bet);
-            json.WriteStartArray("positions");
-            foreach (int p in positions) json.WriteNumberValue(p);
-            json.WriteEndArray();
-            json.WriteStartArray("symbols");
-            for (int i = 0; i < positions.Length; i++) json.WriteNumberValue(strips[i][positions[i]]);
-            json.WriteEndArray();
-            json.WriteNumber("win", win);
-            json.WriteNumber("winType", winType);
-            json.WriteNumber("credit", credit);
-            json.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
+    public static string FormatLine(DateTime utc, int bet, ReadOnlySpan<int> positions, int[][] strips, int win, int winType, long credit) =>
+        HistoryLine.Format(utc, bet, positions, strips, win, winType, credit);
 
     /// <summary>
     /// Appends <paramref name="line"/> and its newline in one write, flushed to disk. Returns false when
@@ -222,17 +201,7 @@ public sealed class GameHistory
     }
 
     /// <summary>True when <paramref name="line"/> is one complete JSON object.</summary>
-    internal static bool IsWholeRecord(ReadOnlySpan<byte> line)
-    {
-        try
-        {
-            var reader = new Utf8JsonReader(line);
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
-            reader.Skip();
-            return !reader.Read(); // nothing after the object
-        }
-        catch (JsonException) { return false; }
-    }
+    internal static bool IsWholeRecord(ReadOnlySpan<byte> line) => HistoryLine.IsWholeRecord(line);
 }
 
 public partial class Game

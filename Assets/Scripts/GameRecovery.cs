@@ -1,13 +1,11 @@
-using System.Globalization;
-using System.Text;
 using Glimmora.Engine;
 
 namespace Glimmora;
 
-// Nothing paid for is lost to a kill or a power cut. The spin in progress is an entry of the store,
-// "Spin", written to disk at once at two moments:
-//   "Paid|bet|p0|p1|p2|win|winType" when the spin starts: the bet is taken from the stored credits
-//       and the decided outcome (the pay-line positions after any nudge, the win and its type) is kept;
+// Nothing paid for is lost to a kill or a power cut. The spin in progress is an entry of the store
+// (its format: SpinRecord), written to disk at once at two moments:
+//   "Paid|…" when the spin starts: the bet is taken from the stored credits and the decided outcome
+//       (the pay-line positions after any nudge, the win and its type) is kept;
 //   "Settled|<history line>" at the settlement, together with the settled credits, total, bet, play
 //       count and reels, before the line is appended to the history; the entry goes once the line is there.
 // At start an entry found "Paid" is settled as the reels would have settled it, and one found "Settled"
@@ -15,8 +13,7 @@ namespace Glimmora;
 // agree whenever the game was stopped.
 public partial class Game
 {
-    internal const string SPIN_KEY = "Spin";
-    const string PAID = "Paid", SETTLED = "Settled";
+    internal const string SPIN_KEY = SpinRecord.Key;
 
     /// <summary>
     /// The spin just decided is paid for: its bet and outcome go to disk before any reel moves. Returns
@@ -25,15 +22,13 @@ public partial class Game
     /// </summary>
     bool RecordPaidSpin(long creditBefore)
     {
-        var text = new StringBuilder(PAID);
-        text.Append('|').Append(_bet.ToString(CultureInfo.InvariantCulture));
-        for (int i = 0; i < REEL_COUNT; i++) text.Append('|').Append(PayLinePosition(i).ToString(CultureInfo.InvariantCulture));
-        text.Append('|').Append(_win.ToString(CultureInfo.InvariantCulture));
-        text.Append('|').Append(_winType.ToString(CultureInfo.InvariantCulture));
+        Span<int> line = stackalloc int[REEL_COUNT];
+        for (int i = 0; i < REEL_COUNT; i++) line[i] = Machine.PayLinePosition(i);
+        var text = SpinRecord.FormatPaid(_bet, line, _win, _winType);
         // A settled spin whose line the history could not take is kept, as the file keeps it.
         var before = SecurityPlayerPrefs.GetString(SPIN_KEY, "");
         SecurityPlayerPrefs.SetLong("Credit", _credit);
-        SecurityPlayerPrefs.SetString(SPIN_KEY, text.ToString());
+        SecurityPlayerPrefs.SetString(SPIN_KEY, text);
         if (SecurityPlayerPrefs.Save()) return true;
         SecurityPlayerPrefs.SetLong("Credit", creditBefore);
         if (before.Length > 0) SecurityPlayerPrefs.SetString(SPIN_KEY, before);
@@ -45,14 +40,19 @@ public partial class Game
     string? _unsavedSettledLine;
 
     /// <summary>
-    /// The settled state is in the store: it goes to disk with the spin's history line, then the line is
-    /// appended to the history. While the store cannot be written the line waits, so that the history
-    /// never holds a spin that the store does not.
+    /// Stores a settled spin: the credits, total, bet, play count and reel positions it leaves, and the
+    /// spin's history line. They go to disk together, then the line is appended to the history. While the
+    /// store cannot be written the line waits, so that the history never holds a spin that the store does not.
     /// </summary>
-    void RecordSettledSpin(ReadOnlySpan<int> positions)
+    void SaveSettledSpin(SettledTotals settled, ReadOnlySpan<int> positions, int win, int winType)
     {
-        var line = GameHistory.FormatLine(Runtime.UtcNow, _bet, positions, _reel, _win, _winType, _credit);
-        SecurityPlayerPrefs.SetString(SPIN_KEY, SETTLED + "|" + line);
+        SecurityPlayerPrefs.SetLong("Credit", settled.Credit);
+        SecurityPlayerPrefs.SetLong("WinAll", settled.Total);
+        SecurityPlayerPrefs.SetInt("Bet", _bet);
+        SecurityPlayerPrefs.SetInt("PlayCount", settled.PlayCount);
+        SecurityPlayerPrefs.SetString("Reel", string.Format("{0}|{1}|{2}", positions[0], positions[1], positions[2]));
+        var line = HistoryLine.Format(Runtime.UtcNow, _bet, positions, _reel, win, winType, settled.Credit);
+        SecurityPlayerPrefs.SetString(SPIN_KEY, SpinRecord.FormatSettled(line));
         _unsavedSettledLine = line;
         SettledSpinSaved();
     }
@@ -89,33 +89,29 @@ public partial class Game
     void RecoverSpin()
     {
         var text = SecurityPlayerPrefs.GetString(SPIN_KEY, "");
-        if (text.Length == 0) return;
-        if (text.StartsWith(SETTLED + "|", StringComparison.Ordinal))
+        var record = SpinRecord.Read(text, _reel);
+        switch (record.Kind)
         {
-            var line = text[(SETTLED.Length + 1)..];
-            if (!GameHistory.IsWholeRecord(Encoding.UTF8.GetBytes(line)))
-            {
-                Drop(text);
+            case SpinRecordKind.Settled:
+                var line = record.Line!;
+                // The line may be anywhere in the history, not only last: it is never appended twice.
+                if (History == null || History.Contains(line))
+                {
+                    SecurityPlayerPrefs.DeleteKey(SPIN_KEY);
+                    return;
+                }
+                if (WriteSettledLine(line))
+                    Runtime.Log.LogError($"glimmora: the last spin was settled but missing from {GameHistory.FILE_NAME}; its line is written now");
                 return;
-            }
-            // The line may be anywhere in the history, not only last: it is never appended twice.
-            if (History == null || History.Contains(line))
-            {
+            case SpinRecordKind.Paid:
+                SettlePaidSpin(record);
+                Runtime.Log.LogError($"glimmora: a spin cut short at the last run was settled: bet {record.Bet}, win {record.Win}, credits now {_credit}");
+                return;
+            case SpinRecordKind.Unreadable:
+                Runtime.Log.LogError($"glimmora: the spin in progress kept in the store cannot be read (\"{Shorten(text)}\"); it is dropped");
                 SecurityPlayerPrefs.DeleteKey(SPIN_KEY);
                 return;
-            }
-            if (WriteSettledLine(line))
-                Runtime.Log.LogError($"glimmora: the last spin was settled but missing from {GameHistory.FILE_NAME}; its line is written now");
-            return;
         }
-        if (!TryReadPaidSpin(text, out int bet, out var positions, out int win, out int winType))
-        {
-            Drop(text);
-            return;
-        }
-
-        SettlePaidSpin(bet, positions, win, winType);
-        Runtime.Log.LogError($"glimmora: a spin cut short at the last run was settled: bet {bet}, win {win}, credits now {_credit}");
     }
 
     /// <summary>
@@ -124,82 +120,26 @@ public partial class Game
     /// </summary>
     public override void OnAppQuit()
     {
-        var text = SecurityPlayerPrefs.GetString(SPIN_KEY, "");
-        if (!text.StartsWith(PAID + "|", StringComparison.Ordinal)) return;
-        if (TryReadPaidSpin(text, out int bet, out var positions, out int win, out int winType))
-            SettlePaidSpin(bet, positions, win, winType);
+        var record = SpinRecord.Read(SecurityPlayerPrefs.GetString(SPIN_KEY, ""), _reel);
+        if (record.Kind == SpinRecordKind.Paid) SettlePaidSpin(record);
     }
 
     /// <summary>Settles a paid spin from its stored outcome and reports its win: the reels of that spin would have stopped here.</summary>
-    void SettlePaidSpin(int bet, int[] positions, int win, int winType)
+    void SettlePaidSpin(SpinRecord paid)
     {
-        _bet = bet;
+        _bet = paid.Bet;
+        Span<int> positions = stackalloc int[REEL_COUNT];
         for (int i = 0; i < REEL_COUNT; i++)
         {
-            _reel_index[i] = positions[i];
+            _reel_index[i] = positions[i] = paid.Positions[i];
             _reel_adjust[i] = 0;
         }
-        _credit = AddCredits(_credit, win);
-        long total = Math.Max(SecurityPlayerPrefs.GetLong("WinAll", 0), SecurityPlayerPrefs.GetInt("WinAll", 0));
-        SecurityPlayerPrefs.SetLong("Credit", _credit);
-        SecurityPlayerPrefs.SetLong("WinAll", AddCredits(total, win));
-        SecurityPlayerPrefs.SetInt("Bet", _bet);
-        _play_count = Increment(SecurityPlayerPrefs.GetInt("PlayCount", 0));
-        SecurityPlayerPrefs.SetInt("PlayCount", _play_count);
-        SecurityPlayerPrefs.SetString("Reel", string.Format("{0}|{1}|{2}", positions[0], positions[1], positions[2]));
-        var settled = GameHistory.FormatLine(Runtime.UtcNow, bet, positions, _reel, win, winType, _credit);
-        SecurityPlayerPrefs.SetString(SPIN_KEY, SETTLED + "|" + settled);
-        _unsavedSettledLine = settled;
-        SettledSpinSaved();
-        if (win >= 1) ReportRecoveredWin(AddCredits(total, win), winType);
-    }
-
-    void Drop(string text)
-    {
-        Runtime.Log.LogError($"glimmora: the spin in progress kept in the store cannot be read (\"{Shorten(text)}\"); it is dropped");
-        SecurityPlayerPrefs.DeleteKey(SPIN_KEY);
+        var settled = Settlement.Settle(_credit, paid.Win, LeaderboardReports.ReadWinAll(), SecurityPlayerPrefs.GetInt("PlayCount", 0));
+        _credit = settled.Credit;
+        _play_count = settled.PlayCount;
+        SaveSettledSpin(settled, positions, paid.Win, paid.WinType);
+        if (paid.Win >= 1) ReportRecoveredWin(settled.Total, paid.WinType);
     }
 
     static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "...";
-
-    /// <summary>
-    /// Reads a "Paid" entry. Its outcome must be what the paytable gives for its positions and bet, so a
-    /// damaged or forged entry pays nothing.
-    /// </summary>
-    bool TryReadPaidSpin(string text, out int bet, out int[] positions, out int win, out int winType)
-    {
-        bet = win = winType = 0;
-        positions = new int[REEL_COUNT];
-        var parts = text.Split('|');
-        if (parts.Length != 3 + REEL_COUNT + 1 || parts[0] != PAID) return false;
-        static bool Whole(string s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v);
-        if (!Whole(parts[1], out bet) || bet is < 1 or > 3) return false;
-        var symbols = new int[REEL_COUNT];
-        for (int i = 0; i < REEL_COUNT; i++)
-        {
-            if (!Whole(parts[2 + i], out positions[i]) || positions[i] >= _reel[i].Length) return false;
-            symbols[i] = _reel[i][positions[i]];
-        }
-        if (!Whole(parts[2 + REEL_COUNT], out win) || !Whole(parts[3 + REEL_COUNT], out winType)) return false;
-        // EvaluateWin works on the controller's fields: keep what it leaves only as the check.
-        EvaluateWin(symbols, bet);
-        bool matches = _win == win && _winType == winType;
-        _win = 0;
-        _winType = 0;
-        Array.Clear(_reel_win);
-        return matches;
-    }
-
-    // ---- counts that a forged store could push past their range are held at the largest value ----
-
-    /// <summary><paramref name="a"/> + <paramref name="b"/>, held within the 64-bit range.</summary>
-    internal static long AddCredits(long a, long b)
-    {
-        long sum = unchecked(a + b);
-        if (((a ^ sum) & (b ^ sum)) < 0) return a < 0 ? long.MinValue : long.MaxValue;
-        return sum;
-    }
-
-    /// <summary><paramref name="n"/> + 1, held at the largest 32-bit value.</summary>
-    internal static int Increment(int n) => n == int.MaxValue ? n : n + 1;
 }

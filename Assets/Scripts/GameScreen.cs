@@ -11,9 +11,9 @@ public partial class Game
     static readonly Color PANEL_TINT = new(0.92941177f, 0.7607843f, 0, 1);
     /// <summary>Tint of the reel covers at rest.</summary>
     static readonly Color COVER_TINT = new(0.8f, 0.8f, 0.8f, 1);
-    /// <summary>Colour of the counters' digits and of their outline.</summary>
-    static readonly Color DIGIT_COLOR = new(1, 0, 0, 1);
-    static readonly Color DIGIT_OUTLINE = new(0.5882353f, 0, 0, 1);
+    /// <summary>Colour of the counters' digits and of their outline, on the machine and on the free-credits panel.</summary>
+    internal static readonly Color DIGIT_COLOR = new(1, 0, 0, 1);
+    internal static readonly Color DIGIT_OUTLINE = new(0.5882353f, 0, 0, 1);
 
     /// <summary>Distance between the centres of two reel windows, layout units.</summary>
     const float REEL_SPACING = 200;
@@ -21,7 +21,8 @@ public partial class Game
     /// <summary>The buttons of the main screen, by their names.</summary>
     internal Button? spinButton, maxBetButton, betOneButton, leaderboardButton, freeCreditButton, settingButton;
 
-    partial void InitGameView()
+    /// <summary>Builds the whole main screen from the loaded state.</summary>
+    void InitGameView()
     {
         var bg = CreateImage("BG", "Images/pattern", WIN_SIZE, Color.White, ImageDrawMode.Tiled);
         bg.SetParent(gameView);
@@ -182,21 +183,6 @@ public partial class Game
         ShowFreeView();
     }
 
-    /// <summary>Opens the settings panel.</summary>
-    partial void ShowInfoView();
-
-    /// <summary>Opens the free-credits panel.</summary>
-    partial void ShowFreeView();
-
-    /// <summary>The leaderboard button: shows the leaderboard, signing in first when needed.</summary>
-    void OnLeaderBoard()
-    {
-        PlaySound(buttonSound, 1, 0);
-        ShowLeaderBoard();
-    }
-
-    partial void ShowLeaderBoard();
-
     // ---- frame tick ----
 
     public override void OnFrame()
@@ -204,7 +190,7 @@ public partial class Game
         // A settled spin that the store could not take yet goes to disk, and then to the history, once it can.
         if (_unsavedSettledLine != null) SettledSpinSaved();
         // The free-credits glow shows only while a bonus is ready.
-        if (!isHourly && !isDaily && !isAdTimed) freeCreditBlink?.PauseBlink();
+        if (FreeCredits.NoneDue) freeCreditBlink?.PauseBlink();
         HandleKeys();
         OpenAdvertisedFeatureIfUncovered();
         HandleUnopenedLinks();

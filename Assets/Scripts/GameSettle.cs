@@ -43,39 +43,18 @@ public partial class Game
     /// <summary>Pays the win into the credits, shows it, saves the state and reports the total.</summary>
     void UpdateResult()
     {
-        _credit = AddCredits(_credit, _win);
+        var settled = Settlement.Settle(_credit, _win, LeaderboardReports.ReadWinAll(), SecurityPlayerPrefs.GetInt("PlayCount", 0));
+        _credit = settled.Credit;
         creditNumber_main?.SetNumberWithAnimation(_credit, OnCreditCounted, OnCreditStep);
         if (winNumber != null) winNumber.Text = Number.Format(_win);
 
-        long total = Math.Max(SecurityPlayerPrefs.GetLong("WinAll", 0), SecurityPlayerPrefs.GetInt("WinAll", 0));
-        SecurityPlayerPrefs.SetLong("Credit", _credit);
-        SecurityPlayerPrefs.SetLong("WinAll", AddCredits(total, _win));
-        SecurityPlayerPrefs.SetInt("Bet", _bet);
-        SecurityPlayerPrefs.SetInt("PlayCount", Increment(SecurityPlayerPrefs.GetInt("PlayCount", 0)));
         Span<int> line = stackalloc int[REEL_COUNT];
-        for (int i = 0; i < REEL_COUNT; i++) line[i] = PayLinePosition(i);
-        SecurityPlayerPrefs.SetString("Reel", string.Format("{0}|{1}|{2}", line[0], line[1], line[2]));
+        for (int i = 0; i < REEL_COUNT; i++) line[i] = Machine.PayLinePosition(i);
         // Saved at once with the spin's history line, then the line is appended (GameRecovery.cs).
-        RecordSettledSpin(line);
+        SaveSettledSpin(settled, line, _win, _winType);
 
-        if (_win >= 1) ReportWin(AddCredits(total, _win), _winType);
+        if (_win >= 1) ReportWin(settled.Total, _winType);
     }
-
-    /// <summary>
-    /// The strip position on reel <paramref name="i"/>'s pay line after its nudge. The nudge may carry it
-    /// across the end of the strip, so it wraps.
-    /// </summary>
-    int PayLinePosition(int i)
-    {
-        int n = _reel[i].Length;
-        return ((_reel_index[i] - _reel_adjust[i]) % n + n) % n;
-    }
-
-    /// <summary>Reports a win's new total to the leaderboard and unlocks the achievement of its type, when signed in.</summary>
-    partial void ReportWin(long total, int winType);
-
-    /// <summary>Offers the review prompt when <paramref name="condition"/> holds.</summary>
-    public partial void ShowReview(bool condition);
 
     void OnCreditStep() => PlaySound(creditSound, 1, 0);
 

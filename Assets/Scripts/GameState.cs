@@ -26,7 +26,7 @@ public partial class Game
     public const int HOURLY_REWARD = 50;
     public const int DAILY_REWARD = 250;
     public const int AD_REWARD = 30;
-    public const int REEL_COUNT = 3;
+    public const int REEL_COUNT = ReelStrips.Count;
     public const int MULTIPLE = 10;
 
     // Colours, metrics and state, in declaration order.
@@ -53,42 +53,29 @@ public partial class Game
 
     public bool isSound;
     public bool isReview;
-    public bool isAdWatched = false;
+    // isAdWatched (bool) follows here; see GameFreeView.cs.
     public bool isSpinning = false;
-    public bool isFreeView = false;
+    // isFreeView (bool) follows here; see GameFreeView.cs.
     public bool isRunEffect = false;
 
     public int _play_count;
-    public int _lucky_timer = 0;
+    // _lucky_timer follows here; see GameMachine.cs.
 
     // creditNumber_main (Number) follows here; see GameComponents.cs.
     public Label? winNumber;
     public Label? betNumber;
     // freeCreditBlink (Blink) follows here; see GameComponents.cs.
 
-    public DateTime hourlyDateTime;
-    public DateTime dailyDateTime;
-    public DateTime rewardedAdDateTime;
+    // hourlyDateTime, dailyDateTime, rewardedAdDateTime (date-times) and isHourly, isDaily, isAdTimed
+    // (bools) follow here: the free-credits panel's, see GameFreeView.cs.
 
-    public bool isHourly = false;
-    public bool isDaily = false;
-    public bool isAdTimed = false;
-
-    public long _credit;
-    public int _bet;
-    public int _win = 0;
-    public int _winType = 0;
-
-    public int[][] _reel = new int[REEL_COUNT][];
-    public int[] _reel_index = new int[REEL_COUNT];
-    public int[] _reel_item = new int[REEL_COUNT];
-    public int[] _reel_win = new int[REEL_COUNT];
-    public int[] _reel_adjust = new int[REEL_COUNT];
+    // _credit, _bet, _win, _winType, _reel, _reel_index, _reel_item, _reel_win and _reel_adjust follow
+    // here: the machine's model holds them (GameMachine.cs).
     public int[] _reel_status = new int[REEL_COUNT];
 
     // __reels (Reel[]) and __covers (Effect[]) follow here; see GameComponents.cs.
 
-    public bool isBanner = false;
+    // isBanner (bool) follows here: the cross-promotion banner's, see GameBanner.cs.
     public string[] achievementID;
 
     public Game()
@@ -105,9 +92,6 @@ public partial class Game
             GPGSIds.achievement_triple_1bar,
         };
     }
-
-    /// <summary>Builds the whole main screen from the loaded state.</summary>
-    partial void InitGameView();
 
     GameSettings? _settings;
 
@@ -181,7 +165,7 @@ public partial class Game
         InitGameView();
         ShowDamagedStoreNotice();
 
-        SecurityPlayerPrefs.SetInt("OpenCount", Increment(SecurityPlayerPrefs.GetInt("OpenCount", 0)));
+        SecurityPlayerPrefs.SetInt("OpenCount", Settlement.Increment(SecurityPlayerPrefs.GetInt("OpenCount", 0)));
         SignInSilently();
         // Then: the notification channel, the permission request and the notification schedule.
         StartNotifications();

@@ -3,8 +3,8 @@ using Glimmora.Engine;
 
 namespace Glimmora;
 
-// The player is told when the saved game could not be read: the credits would otherwise just be back
-// at 300 with no word why. Built as the one-button alert is built, over everything else.
+// The saved game's notices on the controller (they are StoreNotices): their texts and names, and the
+// start-up's setting aside of a store that does not open with the configured keys.
 public partial class Game
 {
     internal const string DAMAGED_STORE_TITLE = "Saved Game Damaged";
@@ -25,29 +25,12 @@ public partial class Game
         return null;
     }
 
-    /// <summary>
-    /// Tells the player that the saved game was damaged, when it was; called once at start-up. It is the
-    /// one-button alert, with the name of the file kept aside on a line of its own, shrunk to fit rather
-    /// than broken.
-    /// </summary>
-    void ShowDamagedStoreNotice()
-    {
-        if (DamagedStoreText(Runtime.Prefs) is not var (body, file) || bannerView == null) return;
+    StoreNotices? _storeNotices;
 
-        var bg = OpenAlert(DAMAGED_STORE_TITLE, body, "OK", null, true, "");
-        bg.Name = DAMAGED_STORE_NOTICE;
-        if (file.Length == 0) return;
-        var popup = bg.Children[0];
-        foreach (var child in popup.Children)
-            if (child.Name == "Body")
-            {
-                child.Size = new Vector2(child.Size.X, 130);
-                child.LocalPosition = new Vector3(0, 25, 0);
-            }
-        var name = CreateLabel("FileName", COMMON_FONT, file, 28, Color.White, new Vector2(500, 40), TextAnchor.MiddleCenter, 1);
-        name.SetParent(popup);
-        name.LocalPosition = new Vector3(0, -60, 0);
-    }
+    StoreNotices Notices => _storeNotices ??= new StoreNotices(this, Runtime);
+
+    /// <summary>Tells the player that the saved game was damaged, when it was; called once at start-up.</summary>
+    void ShowDamagedStoreNotice() => Notices.ShowDamagedStore();
 
     // ---- a store that does not open with the configured keys ----
 
@@ -75,23 +58,9 @@ public partial class Game
     internal const string NOT_SAVED_NOTICE = "NotSavedNotice";
     internal const string NOT_SAVED_BODY = "The disk is full or the data folder is read-only, so the game cannot be saved. The spin was not played; your credits are as they were.";
 
-    /// <summary>True from a refused spin until a spin is saved again.</summary>
-    bool _spinsRefused;
-
     /// <summary>Says why the spin did not start: in the window, and once on standard error until spins are saved again.</summary>
-    void RefuseSpin()
-    {
-        if (!_spinsRefused)
-            Runtime.Log.LogError($"glimmora: the spin is refused: the game cannot be saved to {Runtime.Prefs.FilePath}; spins wait until it can");
-        _spinsRefused = true;
-        if (bannerView == null || Runtime.Scene.Find(NOT_SAVED_NOTICE) != null) return;
-        OpenAlert(NOT_SAVED_TITLE, NOT_SAVED_BODY, "OK", null, true, "").Name = NOT_SAVED_NOTICE;
-    }
+    void RefuseSpin() => Notices.RefuseSpin();
 
     /// <summary>A spin was saved: the next refusal is said again.</summary>
-    void SpinSaved()
-    {
-        if (_spinsRefused) Runtime.Log.LogError("glimmora: the game is saved again; spins are played");
-        _spinsRefused = false;
-    }
+    void SpinSaved() => Notices.SpinSaved();
 }

@@ -73,13 +73,6 @@ public static class PaytableRows
         return (pay(X, S, S, 1) / three, pay(X, X, S, 1) / three);
     }
 
-    /// <summary>The pay of a line on a controller of its own, so that no spin's fields are touched.</summary>
-    public static PayOfLine GameEvaluation()
-    {
-        var judge = new Game();
-        return (a, b, c, bet) =>
-        {
-            lock (judge) return judge.EvaluateWin(a, b, c, bet);
-        };
-    }
+    /// <summary>The pay of a line by the machine's paytable.</summary>
+    public static PayOfLine GameEvaluation() => (a, b, c, bet) => Paytable.Evaluate(a, b, c, bet).Win;
 }

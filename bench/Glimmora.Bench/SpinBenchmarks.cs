@@ -26,9 +26,9 @@ public class SpinBenchmarks
     public void Setup()
     {
         _table = PayLineTable.Build(Bet);
-        var g = PayLineTable.NewController(Bet, CreditAfterBet);
+        var g = PayLineTable.NewMachine(Bet, CreditAfterBet);
         var r = new RecordingRandom(1);
-        for (int i = 0; i < MonteCarlo.ChunkSpins; i++) g.DecideOutcome(r);
+        for (int i = 0; i < MonteCarlo.ChunkSpins; i++) g.Decide(r);
         _ranges = [.. r.Ranges.Distinct()];
         _draws = [.. r.Ranges.Select(x => (byte)Array.IndexOf(_ranges, x))];
     }

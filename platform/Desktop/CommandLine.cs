@@ -120,7 +120,9 @@ public static class CommandLine
     static readonly Option[] SimulationOnly = [Bet, Credit, Threads, Json, Plot];
     static readonly Option[] GameOnly = [DataDir, Headless, Seconds, Screenshot, Screen, SafeArea, Dpi, Autoplay, Ads];
 
-    static readonly Command Root = BuildRoot();
+    // Made when a line needs the library, or the help its description.
+    static readonly Lazy<Command> LazyRoot = new(BuildRoot);
+    static Command Root => LazyRoot.Value;
 
     static readonly ParserConfiguration Parsing = new()
     {
@@ -214,17 +216,73 @@ public static class CommandLine
         // The everyday start has no options: it is spared making the parser (tens of milliseconds at a start,
         // the library's types loaded and, in a build not compiled ahead of time, its code compiled).
         if (args.Count == 0) return new Options();
+        // A plain line (each option by its name, once, with a value its option takes) reads the same through
+        // the library and without it; reading it directly spares the start some milliseconds. Anything else
+        // goes through the library, which finds and words what is wrong.
+        return Read(PlainLine(args) ?? ParsedLine(args));
+    }
+
+    /// <summary>The line read by the library alone: what <see cref="Parse"/> gives for every line.</summary>
+    internal static Options ParseFully(IReadOnlyList<string> args) => args.Count == 0 ? new Options() : Read(ParsedLine(args));
+
+    /// <summary>
+    /// The options of a line made only of options named by their own names, each given once, and values
+    /// their options take that cannot be taken for an option (no leading '-'); null for any other line.
+    /// </summary>
+    static Dictionary<Option, string?>? PlainLine(IReadOnlyList<string> args)
+    {
+        var given = new Dictionary<Option, string?>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var option = ByName.GetValueOrDefault(args[i]);
+            if (option == null || given.ContainsKey(option)) return null;
+            if (option.Arity.MaximumNumberOfValues == 0)
+            {
+                given[option] = null;
+                continue;
+            }
+            if (++i == args.Count) return null;
+            string v = args[i];
+            if (v.Length == 0 || v[0] == '-' || ProblemOf[option](v) != null) return null;
+            given[option] = v;
+        }
+        return given;
+    }
+
+    /// <summary>Every option by its own name (not its aliases).</summary>
+    static readonly Dictionary<string, Option> ByName = OptionsByName();
+
+    static Dictionary<string, Option> OptionsByName()
+    {
+        var byName = new Dictionary<string, Option>(StringComparer.Ordinal);
+        foreach (var (_, options) in Groups)
+            foreach (var o in options) byName[o.Name] = o;
+        return byName;
+    }
+
+    /// <summary>The options of the line as the library parses it, each with its value's text; throws for the first problem.</summary>
+    static Dictionary<Option, string?> ParsedLine(IReadOnlyList<string> args)
+    {
         var result = Root.Parse(args, Parsing);
         if (FirstProblem(result, args) is { } problem) throw new UsageException(problem);
+        var given = new Dictionary<Option, string?>();
+        foreach (var (_, options) in Groups)
+            foreach (var option in options)
+                if (result.GetResult(option) is { Implicit: false })
+                    given[option] = option is Option<string> valued ? result.GetValue(valued) : null;
+        return given;
+    }
 
-        var given = new HashSet<Option>(Groups.SelectMany(g => g.Options).Where(o => result.GetResult(o) is { Implicit: false }));
-        T? Get<T>(Value<T> o) where T : struct => given.Contains(o.Option) ? o.Read(result.GetValue(o.Option)!) : null;
-        string? Text(Option<string> o) => given.Contains(o) ? result.GetValue(o) : null;
+    /// <summary>The run's options from those given with their values' texts, checked as a whole.</summary>
+    static Options Read(Dictionary<Option, string?> given)
+    {
+        T? Get<T>(Value<T> o) where T : struct => given.TryGetValue(o.Option, out var text) ? o.Read(text!) : null;
+        string? Text(Option<string> o) => given.GetValueOrDefault(o);
         var screen = Get(Screen);
         var o = new Options
         {
             DataDir = Text(DataDir),
-            Headless = given.Contains(Headless),
+            Headless = given.ContainsKey(Headless),
             Seconds = Get(Seconds),
             Screenshot = Text(Screenshot),
             ScreenWidth = screen?.W ?? 640,
@@ -234,8 +292,8 @@ public static class CommandLine
             Seed = Get(Seed),
             Autoplay = Get(Autoplay),
             Ads = Get(Ads) ?? AdsMode.Fill,
-            Help = given.Contains(Help),
-            DeliverNotifications = given.Contains(DeliverNotifications),
+            Help = given.ContainsKey(Help),
+            DeliverNotifications = given.ContainsKey(DeliverNotifications),
             Simulate = Get(Simulate),
             Bet = Get(Bet),
             Credit = Get(Credit),
@@ -244,7 +302,12 @@ public static class CommandLine
             Plot = Text(Plot),
             Completion = Text(Completion),
         };
-        Validate(o, given.Select(g => g.Name).ToHashSet(StringComparer.Ordinal));
+        // In the order of the groups, whatever the order of the line: the first that does not go is the one named.
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (_, options) in Groups)
+            foreach (var option in options)
+                if (given.ContainsKey(option)) names.Add(option.Name);
+        Validate(o, names);
         return o;
     }
 

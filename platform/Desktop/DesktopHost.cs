@@ -175,6 +175,7 @@ public static class DesktopHost
             pixelsPerUnit = Math.Max(placement?.Width ?? DisplaySize.WindowFor(o.ScreenWidth, o.ScreenHeight, display).W, 1) / 640f;
             preload = PicturePreload.Start(resourceRoot, pixelsPerUnit);
             CryptoWarmUp.Start();
+            CultureWarmUp.Start(CultureInfo.CurrentCulture);
             placed.SetResult(placement);
         }
         catch (Exception e)

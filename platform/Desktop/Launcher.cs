@@ -18,6 +18,7 @@ public static class Launcher
         try
         {
             o = CommandLine.Parse(args);
+            StartTrace.Mark("command line read");
             if (o.Headless && o.Screenshot != null)
                 throw new UsageException("option --screenshot needs a window; it cannot be used with --headless");
             CheckOutputs(o);
@@ -75,6 +76,7 @@ public static class Launcher
         if (o.DeliverNotifications) return DeliverNotifications(data, errors);
         using var folderLock = LockForGame(data, errors);
         if (folderLock == null) return 1;
+        StartTrace.Mark("data folder locked");
         return o.Headless ? RunHeadless(o, data) : DesktopHost.Run(o, data);
     }
 

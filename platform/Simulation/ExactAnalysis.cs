@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Glimmora.Machine;
 
 namespace Glimmora.Desktop.Simulation;
 

@@ -1,3 +1,5 @@
+using Glimmora.Machine;
+
 namespace Glimmora.Desktop.Simulation;
 
 /// <summary>The outcome of one kind of spin (normal or of a lucky streak) under the luck rules.</summary>
@@ -28,33 +30,33 @@ sealed class LuckRules
 
     public static LuckRules Derive(PayLineTable table, long creditAfterBet)
     {
-        var g = PayLineTable.NewController(table.Bet, creditAfterBet);
+        var g = PayLineTable.NewMachine(table.Bet, creditAfterBet);
         var rng = new ScriptedRandom();
 
         // Every value of the spin's first two draws from a spin that is not in a streak: which start a
         // streak, and how long the streaks they start are.
         double lucky = 0, length = 0;
         int? declining = null;
-        g._lucky_timer = 0;
+        g.LuckyTimer = 0;
         rng.Load([]);
-        g.DecideOutcome(rng);
+        g.Decide(rng);
         var (min0, max0) = rng.Range(0);
         for (int v0 = min0; v0 < max0; v0++)
         {
-            g._lucky_timer = 0;
+            g.LuckyTimer = 0;
             rng.Load([v0]);
-            g.DecideOutcome(rng);
+            g.Decide(rng);
             if (rng.Taken < 2) throw new InvalidOperationException("a spin made fewer than two draws");
             var (min1, max1) = rng.Range(1);
             double p = 1.0 / (max0 - min0) / (max1 - min1);
             for (int v1 = min1; v1 < max1; v1++)
             {
-                g._lucky_timer = 0;
+                g.LuckyTimer = 0;
                 rng.Load([v0, v1]);
-                if (g.DecideOutcome(rng))
+                if (g.Decide(rng))
                 {
                     lucky += p;
-                    length += p * (g._lucky_timer + 1);
+                    length += p * (g.LuckyTimer + 1);
                 }
                 else declining ??= v0;
             }
@@ -81,7 +83,7 @@ sealed class LuckRules
     }
 
     /// <summary>The distribution of one kind of spin, whose streak decision is made by <paramref name="prefix"/>.</summary>
-    static LuckState State(string name, PayLineTable t, Game g, ScriptedRandom rng, int[] prefix, int timer)
+    static LuckState State(string name, PayLineTable t, SlotMachine g, ScriptedRandom rng, int[] prefix, int timer)
     {
         int damped = -1, rescued = -1;
         for (int i = 0; i < t.Count && (damped < 0 || rescued < 0); i++)
@@ -111,7 +113,7 @@ sealed class LuckRules
                 int m = t.Multipliers(i);
                 for (int r = 0; r < 3; r++)
                 {
-                    if (t.Item(i, r) != Game.SYMBOL_MULTIPLIER) continue;
+                    if (t.Item(i, r) != Symbols.Multiplier) continue;
                     int keep = p[r], n = t.Lengths[r];
                     for (int q = 0; q < n; q++)
                     {
@@ -133,23 +135,23 @@ sealed class LuckRules
     }
 
     /// <summary>The share of the luck draw's values that make the spin go on drawing at triple <paramref name="i"/>.</summary>
-    static double RuleChance(PayLineTable t, Game g, ScriptedRandom rng, int[] prefix, int timer, int i)
+    static double RuleChance(PayLineTable t, SlotMachine g, ScriptedRandom rng, int[] prefix, int timer, int i)
     {
         Span<int> script = stackalloc int[prefix.Length + 4];
         prefix.CopyTo(script);
         t.Positions(i, script[prefix.Length..]);
         int luck = prefix.Length + 3;
-        g._lucky_timer = timer;
+        g.LuckyTimer = timer;
         rng.Load(script[..luck]);
-        g.DecideOutcome(rng);
+        g.Decide(rng);
         var (min, max) = rng.Range(luck);
         int taken = 0;
         for (int v = min; v < max; v++)
         {
             script[luck] = v;
-            g._lucky_timer = timer;
+            g.LuckyTimer = timer;
             rng.Load(script);
-            g.DecideOutcome(rng);
+            g.Decide(rng);
             if (rng.RanOut) taken++;
         }
         return (double)taken / (max - min);

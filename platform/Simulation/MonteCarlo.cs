@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using Glimmora.Machine;
 
 namespace Glimmora.Desktop.Simulation;
 
@@ -106,8 +107,8 @@ static class MonteCarlo
         for (int i = 0; i < known.Length; i++)
             if (known[i].Type is >= 0 and < WinTypes.Count && known[i].Win >= 0) index[known[i].Type * (maxWin + 1) + known[i].Win] = i;
 
-        // The pay line's tables are made once and shared: every chunk's controller has the same strips and bet.
-        var lines = PayLineTable.NewController(bet, creditAfterBet).CurrentLineTables();
+        // The pay line's tables are made once and shared: every chunk's machine has the same strips and bet.
+        var lines = PayLineTable.NewMachine(bet, creditAfterBet).CurrentLineTables();
         long chunkCount = (spins + ChunkSpins - 1) / ChunkSpins;
         var merged = new Merger(known, checkpoints.Length);
         long next = -1, done = 0;
@@ -144,8 +145,8 @@ static class MonteCarlo
             last = last < 0 ? ~last : last + 1;
             c.FirstCheckpoint = first;
             c.CheckpointWins = new long[last - first];
-            var g = PayLineTable.NewController(bet, creditAfterBet);
-            g._lineTables = lines;
+            var g = PayLineTable.NewMachine(bet, creditAfterBet);
+            g.UseTables(lines);
             Spin(c, g, ChunkSeed(seed, k), index, maxWin, checkpoints);
             return c;
         }
@@ -181,10 +182,10 @@ static class MonteCarlo
     /// sees the exact type of the random source made here and calls its draws directly.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
-    internal static void Spin(Chunk c, Game g, int seed, int[] index, int maxWin, long[] checkpoints)
+    internal static void Spin(Chunk c, SlotMachine g, int seed, int[] index, int maxWin, long[] checkpoints)
     {
         var random = new Random(seed);
-        // The controller's strips and bet stay as they are for the whole chunk: its tables are checked once.
+        // The machine's strips and bet stay as they are for the whole chunk: its tables are checked once.
         var lines = g.CurrentLineTables();
         var tally = new Tally(c, lines.Lines, checkpoints);
         Span<int> block = stackalloc int[BLOCK_SPINS];
@@ -194,8 +195,8 @@ static class MonteCarlo
             var decided = block[..Math.Min(BLOCK_SPINS, length - start)];
             for (int i = 0; i < decided.Length; i++)
             {
-                lucky += g.DecideOutcome(random, lines) ? 1 : 0;
-                decided[i] = g._line_index;
+                lucky += g.Decide(random, lines) ? 1 : 0;
+                decided[i] = g.LineIndex;
             }
             tally.Count(decided, start);
         }

@@ -1,3 +1,5 @@
+using Glimmora.Machine;
+
 namespace Glimmora.Desktop.Simulation;
 
 /// <summary>
@@ -32,16 +34,11 @@ sealed class PayLineTable
         p[0] = triple / (Lengths[2] * Lengths[1]);
     }
 
-    public int Multipliers(int triple) =>
-        (Item(triple, 0) == Game.SYMBOL_MULTIPLIER ? 1 : 0) + (Item(triple, 1) == Game.SYMBOL_MULTIPLIER ? 1 : 0)
-        + (Item(triple, 2) == Game.SYMBOL_MULTIPLIER ? 1 : 0);
+    public int Multipliers(int triple) => Symbols.CountOf(Symbols.Multiplier, Item(triple, 0), Item(triple, 1), Item(triple, 2));
 
-    public int Cherries(int triple) =>
-        (Item(triple, 0) == Game.SYMBOL_CHERRY ? 1 : 0) + (Item(triple, 1) == Game.SYMBOL_CHERRY ? 1 : 0)
-        + (Item(triple, 2) == Game.SYMBOL_CHERRY ? 1 : 0);
+    public int Cherries(int triple) => Symbols.CountOf(Symbols.Cherry, Item(triple, 0), Item(triple, 1), Item(triple, 2));
 
-    public bool AllBlank(int triple) =>
-        Item(triple, 0) == Game.SYMBOL_BLANK && Item(triple, 1) == Game.SYMBOL_BLANK && Item(triple, 2) == Game.SYMBOL_BLANK;
+    public bool AllBlank(int triple) => Paytable.AllBlank(Item(triple, 0), Item(triple, 1), Item(triple, 2));
 
     PayLineTable(int bet, int[] lengths)
     {
@@ -53,29 +50,24 @@ sealed class PayLineTable
         _luckDraw = new bool[Count];
     }
 
-    /// <summary>A controller without a runtime, holding what a spin's decision reads.</summary>
-    public static Game NewController(int bet, long creditAfterBet) => new()
-    {
-        _reel = Game.BuildReelStrips(),
-        _bet = bet,
-        _credit = creditAfterBet,
-    };
+    /// <summary>A machine of the shipped strips at <paramref name="bet"/>, holding <paramref name="creditAfterBet"/>.</summary>
+    public static SlotMachine NewMachine(int bet, long creditAfterBet) => new(ReelStrips.Build(), bet, creditAfterBet);
 
     public static PayLineTable Build(int bet)
     {
-        var g = NewController(bet, long.MaxValue);
-        if (g._reel.Length != Game.REEL_COUNT || Game.REEL_COUNT != 3)
+        var g = NewMachine(bet, long.MaxValue);
+        if (g.Strips.Length != ReelStrips.Count || ReelStrips.Count != 3)
             throw new InvalidOperationException("the pay line tables are for three reels");
-        var t = new PayLineTable(bet, g._reel.Select(s => s.Length).ToArray());
+        var t = new PayLineTable(bet, g.Strips.Select(s => s.Length).ToArray());
         var rng = new ScriptedRandom();
         Span<int> script = stackalloc int[4];
         for (int i = 0; i < t.Count; i++)
         {
             t.Positions(i, script);
             // A spin of a lucky streak makes no streak draw, so the strip draws come first.
-            g._lucky_timer = 1;
+            g.LuckyTimer = 1;
             rng.Load(script[..3]);
-            g.DecideOutcome(rng);
+            g.Decide(rng);
             for (int r = 0; r < 3; r++)
                 if (rng.Range(r) != (0, t.Lengths[r]))
                     throw new InvalidOperationException($"the spin's draw {r} is not the draw of reel {r}'s strip position");
@@ -84,17 +76,17 @@ sealed class PayLineTable
             {
                 // The highest luck draw declines every rule whose chance is below certainty.
                 script[3] = rng.Range(3).Max - 1;
-                g._lucky_timer = 1;
+                g.LuckyTimer = 1;
                 rng.Load(script);
-                g.DecideOutcome(rng);
+                g.Decide(rng);
                 if (rng.RanOut) throw new InvalidOperationException("the highest luck draw did not decline the luck rules");
             }
             for (int r = 0; r < 3; r++)
             {
-                if (g._reel_index[r] != script[r]) throw new InvalidOperationException("a declined luck rule still moved a reel");
-                t._items[3 * i + r] = g._reel_item[r];
+                if (g.Positions[r] != script[r]) throw new InvalidOperationException("a declined luck rule still moved a reel");
+                t._items[3 * i + r] = g.Codes[r];
             }
-            t._outcome[i] = new Outcome(g._winType, g._win);
+            t._outcome[i] = new Outcome(g.WinType, g.Win);
             t._luckDraw[i] = luckDraw;
         }
         return t;

@@ -136,8 +136,8 @@ static class Endpoints
     static async Task<(Player?, IResult?)> Authorize(HttpRequest request, Store store, string? id, CancellationToken cancel)
     {
         var header = request.Headers.Authorization.ToString();
-        const string Bearer = "Bearer ";
-        string? token = header.StartsWith(Bearer, StringComparison.OrdinalIgnoreCase) ? header[Bearer.Length..].Trim() : null;
+        const string bearer = "Bearer ";
+        string? token = header.StartsWith(bearer, StringComparison.OrdinalIgnoreCase) ? header[bearer.Length..].Trim() : null;
         // Anything that is not a token's form cannot be one and costs no look-up.
         Player? player = Requests.IsSecret(token) ? await store.FindByTokenAsync(token!, cancel) : null;
         if (player == null)

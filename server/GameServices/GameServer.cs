@@ -104,7 +104,7 @@ public static class GameServer
     }
 
     /// <summary>The database the configuration names: PostgreSQL when a connection string is given, else the SQLite file.</summary>
-    static Store OpenStore(IConfiguration config)
+    static Store OpenStore(ConfigurationManager config)
     {
         if (config["postgres"] is { Length: > 0 } pg) return Store.Postgres(pg);
         return Store.Sqlite(config["sqlite"] is { Length: > 0 } file ? file : DefaultSqliteFile());

@@ -59,8 +59,6 @@ public sealed class Store : IAsyncDisposable
         ],
     ];
 
-    public static int SchemaVersion => Migrations.Length;
-
     readonly DbDataSource _source;
     // SQLite takes one writer at a time: writers queue here rather than spin on its busy lock.
     readonly SemaphoreSlim? _writeGate;
@@ -229,21 +227,21 @@ public sealed class Store : IAsyncDisposable
             (playerName, score, time) = (r.GetString(0), r.GetInt64(1), r.GetInt64(2));
         }
         (string, object)[] args = [("board", board), ("period", name), ("start", start), ("player", player), ("score", score), ("time", time), ("n", around)];
-        const string Better = "(s.score > @score OR (s.score = @score AND (s.time < @time OR (s.time = @time AND s.player < @player))))";
-        const string Where = "s.board = @board AND s.period = @period AND s.period_start = @start";
+        const string better = "(s.score > @score OR (s.score = @score AND (s.time < @time OR (s.time = @time AND s.player < @player))))";
+        const string onBoard = "s.board = @board AND s.period = @period AND s.period_start = @start";
         // The rank (the rows above the player's, counted) and the neighbours on either side. PostgreSQL takes
         // them in one round trip; SQLite, in this process, plans each part better alone.
         string[] parts =
         [
-            $"SELECT 'r', '', '', COUNT(*), 0 FROM scores s WHERE {Where} AND {Better}",
+            $"SELECT 'r', '', '', COUNT(*), 0 FROM scores s WHERE {onBoard} AND {better}",
             $"""
             SELECT 'a', name, player, score, time FROM (
-                SELECT p.name, s.player, s.score, s.time FROM scores s JOIN players p ON p.id = s.player WHERE {Where} AND {Better}
+                SELECT p.name, s.player, s.score, s.time FROM scores s JOIN players p ON p.id = s.player WHERE {onBoard} AND {better}
                 ORDER BY s.score ASC, s.time DESC, s.player DESC LIMIT @n) AS above
             """,
             $"""
             SELECT 'b', name, player, score, time FROM (
-                SELECT p.name, s.player, s.score, s.time FROM scores s JOIN players p ON p.id = s.player WHERE {Where} AND NOT {Better} AND s.player <> @player
+                SELECT p.name, s.player, s.score, s.time FROM scores s JOIN players p ON p.id = s.player WHERE {onBoard} AND NOT {better} AND s.player <> @player
                 ORDER BY s.score DESC, s.time ASC, s.player ASC LIMIT @n) AS below
             """,
         ];

@@ -11,10 +11,6 @@ internal static class Cabinet
     public const float ReelWidth = 186, ReelHeight = 282;
     public const float BoxWidth = 624, BoxHeight = 298;
 
-    private static readonly SKColor Night = Rgb(0x0B0820);
-    private static readonly SKColor Plum = Rgb(0x2A0C4E);
-    private static readonly SKColor Violet = Rgb(0x5A1C9A);
-
     /// <summary>64-unit tile: midnight lattice of diamonds with tiny gold studs; wraps seamlessly.</summary>
     public static void Pattern(SKCanvas c)
     {

@@ -53,10 +53,6 @@ internal static class Draw
     public static SKShader DarkGold(float top, float bottom) => Vertical(top, bottom,
         (0f, Rgb(0xC89030)), (0.5f, Rgb(0x6A4006)), (1f, Rgb(0x3A2204)));
 
-    public static SKShader Chrome(float top, float bottom) => Vertical(top, bottom,
-        (0f, Rgb(0xFFFFFF)), (0.3f, Rgb(0xD8D8E0)), (0.5f, Rgb(0x8C8C9A)), (0.56f, Rgb(0x6E6E7C)),
-        (0.8f, Rgb(0xC8C8D4)), (1f, Rgb(0xF4F4FA)));
-
     public static SKRect Rect(float x, float y, float w, float h) => SKRect.Create(x, y, w, h);
 
     public static SKPath RoundRect(SKRect r, float radius)
@@ -137,14 +133,6 @@ internal static class Draw
         return path;
     }
 
-    public static SKPath Centered(SKPath path, float cx, float cy)
-    {
-        var b = path.TightBounds;
-        var p = new SKPath(path);
-        p.Transform(SKMatrix.CreateTranslation(cx - b.MidX, cy - b.MidY));
-        return p;
-    }
-
     public static SKPath Offset(SKPath path, float dx, float dy)
     {
         var p = new SKPath(path);
@@ -210,17 +198,13 @@ internal static class Draw
     }
 
     /// <summary>A light bulb of a marquee chase: glow, glass, hot spot.</summary>
-    public static void Bulb(SKCanvas c, float cx, float cy, float r, SKColor tint, bool lit = true)
+    public static void Bulb(SKCanvas c, float cx, float cy, float r, SKColor tint)
     {
         c.DrawCircle(cx, cy + r * 0.15f, r * 1.2f, Fill(new SKColor(0, 0, 0, 120)));
         c.DrawCircle(cx, cy, r * 1.08f, Fill(Gold(cy - r, cy + r)));
-        if (lit)
-        {
-            Glow(c, Circle(cx, cy, r * 1.3f), tint.WithAlpha(150), r * 0.9f);
-        }
-        var mid = lit ? tint : Mix(tint, SKColors.Black, 0.6f);
+        Glow(c, Circle(cx, cy, r * 1.3f), tint.WithAlpha(150), r * 0.9f);
         c.DrawCircle(cx, cy, r * 0.85f, Fill(Radial(cx - r * 0.25f, cy - r * 0.3f, r * 1.1f,
-            (0f, SKColors.White), (0.35f, Mix(mid, SKColors.White, 0.5f)), (1f, mid))));
+            (0f, SKColors.White), (0.35f, Mix(tint, SKColors.White, 0.5f)), (1f, tint))));
         c.DrawCircle(cx - r * 0.3f, cy - r * 0.32f, r * 0.22f, Fill(new SKColor(255, 255, 255, 230)));
     }
 
@@ -250,13 +234,5 @@ internal static class Draw
         c.DrawRect(new SKRect(b.Left, b.Top, b.Right, b.Top + b.Height * 0.5f), upper);
         c.Restore();
         c.DrawPath(text, Stroke(new SKColor(255, 255, 255, 90), Math.Max(0.6f, outlineWidth * 0.18f)));
-    }
-
-    /// <summary>A filled path with a colour matrix applied to everything drawn in the block.</summary>
-    public static void WithLayer(SKCanvas c, SKPaint layer, Action draw)
-    {
-        c.SaveLayer(layer);
-        draw();
-        c.Restore();
     }
 }

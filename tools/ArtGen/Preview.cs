@@ -132,13 +132,13 @@ internal static class Preview
         {
             c.DrawRect(0, 0, 640, winH, tile);
         }
-        const float H = 568;
-        var hm = winH * 0.5f + safeY + H;
+        const float halfArt = 568;
+        var hm = winH * 0.5f + safeY + halfArt;
         var m = (hm - 500 - banner - (winH * 0.5f + safeY - safeH * 0.5f) - 298 - 90 - 93) * 0.25f;
         s.Sliced("bg", 0, hm * 0.5f - winH * 0.5f, 640, hm);
         s.Image("bt_setting", 320 - 40, safeY + safeH * 0.5f - 40);
 
-        var boxY = safeY + H - 500 - m - 149;
+        var boxY = safeY + halfArt - 500 - m - 149;
         s.Image("box", 0, boxY, GoldTint());
         int[][] strips = [[6, 2, 30], [50, 2, 1], [40, 2, 0]];
         for (var j = 0; j < 3; j++)
@@ -169,7 +169,7 @@ internal static class Preview
         }
         s.Image("line_0", 0, boxY);
 
-        var statY = safeY + H - 500 - 2 * m - 298 - 45;
+        var statY = safeY + halfArt - 500 - 2 * m - 298 - 45;
         var shadow = new SKColor(100, 90, 90, 128);
         var dark = new SKColor(150, 0, 0);
         foreach (var (x, w, boxW, ghost, value, caption) in new[]
@@ -186,7 +186,7 @@ internal static class Preview
             s.Label(caption, Bold, 25, x, statY - 12 + 40, 200, SKColors.White, SKTextAlign.Center);
         }
 
-        var buttonY = safeY + H - 500 - 3 * m - 298 - 90 - 46.5f;
+        var buttonY = safeY + halfArt - 500 - 3 * m - 298 - 90 - 46.5f;
         s.Image(flash ? "bt_spin_on" : "bt_spin", 220, buttonY);
         s.Image("bt_betmax", 100, buttonY);
         s.Image("bt_betone", -10, buttonY);

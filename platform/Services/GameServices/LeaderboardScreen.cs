@@ -116,7 +116,6 @@ public sealed class LeaderboardScreen : Component
             if (on && _indicator != null) _indicator.LocalPosition = _indicator.LocalPosition with { X = (i - 1) * _tabWidth };
         }
         var best = _record.Best(_boardId, period, _nowUtc, _offset);
-        var local = best == null ? default : best.Time + _offset;
         if (_heading != null) _heading.Text = period switch
         {
             LeaderboardPeriod.Today => "Best today",

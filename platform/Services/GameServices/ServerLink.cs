@@ -39,9 +39,6 @@ public sealed class ServerLink
     /// <summary>Scheme, host and port of the server, without a trailing slash.</summary>
     public string Server { get; }
 
-    /// <summary>True after a request failed, until one succeeds.</summary>
-    public bool IsFailing => _failing;
-
     /// <summary>True while nothing waits and no request is in flight.</summary>
     public bool IsIdle => _inFlight == null && !(_record.SignedIn && (_record.Token == null || _record.HasUnsent));
 
@@ -77,6 +74,8 @@ public sealed class ServerLink
     /// </summary>
     public void Flush(TimeSpan budget)
     {
+        // The budget is real time on purpose: the game's clock has stopped with the run.
+#pragma warning disable RS0030
         long end = Environment.TickCount64 + (long)budget.TotalMilliseconds;
         if (_failing) return;
         _nextTry = 0;
@@ -85,6 +84,7 @@ public sealed class ServerLink
             Tick();
             if (_inFlight is { IsDone: false }) Thread.Sleep(1);
         }
+#pragma warning restore RS0030
     }
 
     /// <summary>The top of a period with the player's own row and neighbours, as the leaderboard page shows it.</summary>

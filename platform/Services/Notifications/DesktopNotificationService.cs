@@ -19,7 +19,7 @@ public sealed class DesktopNotificationService : INotificationService, IAppPermi
     readonly IDesktopNotifier _notifier;
     readonly string _iconFolder;
     readonly NotificationState _state;
-    string? _file;
+    readonly string? _file;
     bool _dirty;
     // Raised at every change of the notifications; the earliest fire times are worked out again after one:
     // of the entries due on the local clock, and of those due at a moment.

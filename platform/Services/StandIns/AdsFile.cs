@@ -30,8 +30,6 @@ public sealed class AdsFile
     public IReadOnlyDictionary<string, bool> Choices => _choices;
     readonly Dictionary<string, bool> _choices = new(StringComparer.Ordinal);
 
-    public IReadOnlyDictionary<string, long> Counters => _counters;
-
     public AdsFile(string? dataDir, DebugLog log, Func<DateTime> utcNow)
     {
         _path = dataDir == null ? null : Path.Combine(dataDir, FileName);

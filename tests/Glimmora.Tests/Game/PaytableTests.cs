@@ -87,6 +87,32 @@ public class PaytableTests
         }
     }
 
+    // The rows of the paytable with one or two multipliers.
+    public static TheoryData<int[], int[], int, int[]> BesideMultipliers()
+    {
+        var t = new TheoryData<int[], int[], int, int[]>();
+        foreach (var row in Paytable())
+            if (((int[])row[0]).Count(c => c == M) is 1 or 2) t.Add((int[])row[0], (int[])row[1], (int)row[2], (int[])row[3]);
+        return t;
+    }
+
+    /// <summary>
+    /// The controller's two pay operations of the lines with multipliers pay per credit what the evaluation
+    /// pays, set its type only when they pay, and clear the flag of a reel that takes no part.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BesideMultipliers))]
+    public void The_pays_beside_multipliers_are_the_evaluation_s(int[] codes, int[] wins, int type, int[] flags)
+    {
+        var others = Enumerable.Range(0, 3).Where(r => codes[r] != M).ToArray();
+        var game = new Game { _winType = 99, _reel_win = [1, 1, 1] };
+        int pay = others.Length == 1 ? game.GetWin(codes[others[0]])
+            // In reel order after the multiplier: reels 1, 2 beside it on reel 0, then 2, 0, then 0, 1.
+            : others is [0, 2] ? game.GetWin(codes[2], codes[0], [2, 0]) : game.GetWin(codes[others[0]], codes[others[1]], others);
+        Assert.Equal((wins[0], wins[0] == 0 ? 99 : type), (pay, game._winType));
+        if (wins[0] > 0) Assert.Equal(flags, game._reel_win);
+    }
+
     [Fact]
     public void The_strips_hold_the_shipped_symbols_and_the_controller_gets_copies()
     {

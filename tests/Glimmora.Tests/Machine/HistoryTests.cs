@@ -1,7 +1,8 @@
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using Glimmora.Desktop;
 using Glimmora.Engine;
+using Glimmora.Machine;
 
 namespace Glimmora.Tests.Machine;
 
@@ -173,7 +174,7 @@ public class AutoplayTests
             int[] symbols = r.GetProperty("symbols").EnumerateArray().Select(e => e.GetInt32()).ToArray();
             int win = r.GetProperty("win").GetInt32();
             Assert.Equal(2, bet);
-            Assert.Equal(Enumerable.Range(0, 3).Select(i => Game.REEL_STRIPS[i][positions[i]]), symbols);
+            Assert.Equal(Enumerable.Range(0, 3).Select(i => ReelStrips.Shipped[i][positions[i]]), symbols);
             judge.EvaluateWin(symbols, bet);
             Assert.Equal((judge._win, judge._winType), (win, r.GetProperty("winType").GetInt32()));
             credit += win - bet;

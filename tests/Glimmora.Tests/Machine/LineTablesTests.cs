@@ -1,9 +1,11 @@
+using Glimmora.Machine;
+
 namespace Glimmora.Tests.Machine;
 
 /// <summary>
 /// The spin's decision reads its pay line from tables (<see cref="LineTables"/>); whatever it decides
-/// must be what the pay line's own functions give, <see cref="Game.PayLineCode"/> for each reel and
-/// <see cref="Game.EvaluateWin(int[], int)"/> for the line, at every strip position, and stay so when
+/// must be what the pay line's own functions give, <see cref="ReelStrips.PayLineCode"/> for each reel and
+/// <see cref="Paytable.Evaluate"/> for the line, at every strip position, and stay so when
 /// the strips or the bet change.
 /// </summary>
 public class LineTablesTests
@@ -43,31 +45,31 @@ public class LineTablesTests
     [MemberData(nameof(Machines))]
     public void Every_position_triple_decides_the_line_the_pay_line_functions_give(int bet, bool changed)
     {
-        var g = new Game { _reel = Game.BuildReelStrips(), _bet = bet, _credit = 1_000_000 };
-        if (changed) Change(g._reel);
-        var judge = new Game();
-        int n0 = g._reel[0].Length, n1 = g._reel[1].Length, n2 = g._reel[2].Length;
+        var g = new SlotMachine(ReelStrips.Build(), bet, 1_000_000);
+        if (changed) Change(g.Strips);
+        var judge = new SlotMachine();
+        int n0 = g.Strips[0].Length, n1 = g.Strips[1].Length, n2 = g.Strips[2].Length;
         int asked = 0;
         for (int p0 = 0; p0 < n0; p0++)
             for (int p1 = 0; p1 < n1; p1++)
                 for (int p2 = 0; p2 < n2; p2++)
                 {
                     int[] positions = [p0, p1, p2], codes = new int[3], nudges = new int[3];
-                    for (int r = 0; r < 3; r++) codes[r] = Game.PayLineCode(g._reel[r], positions[r], out nudges[r]);
-                    judge.EvaluateWin(codes, bet);
+                    for (int r = 0; r < 3; r++) codes[r] = ReelStrips.PayLineCode(g.Strips[r], positions[r], out nudges[r]);
+                    judge.Evaluate(codes[0], codes[1], codes[2], bet);
 
                     // In a lucky streak (no streak draw), with a luck draw of 99 that declines both rules.
-                    g._lucky_timer = 1;
+                    g.LuckyTimer = 1;
                     var random = new Script(p0, p1, p2, 99);
-                    g.DecideOutcome(random);
+                    g.Decide(random);
 
-                    Assert.Equal(positions, g._reel_index);
-                    Assert.Equal(codes, g._reel_item);
-                    Assert.Equal(nudges, g._reel_adjust);
-                    Assert.Equal((judge._win, judge._winType), (g._win, g._winType));
-                    Assert.Equal(judge._reel_win, g._reel_win);
+                    Assert.Equal(positions, g.Positions);
+                    Assert.Equal(codes, g.Codes);
+                    Assert.Equal(nudges, g.Nudges);
+                    Assert.Equal((judge.Win, judge.WinType), (g.Win, g.WinType));
+                    Assert.Equal(judge.Flags, g.Flags);
                     // The luck draw is asked for by a multiplier on a winning line and by a line of blanks.
-                    bool asks = (codes.Contains(Game.SYMBOL_MULTIPLIER) && judge._win > 0) || codes.All(c => c == Game.SYMBOL_BLANK);
+                    bool asks = (codes.Contains(Symbols.Multiplier) && judge.Win > 0) || codes.All(c => c == Symbols.Blank);
                     Assert.Equal(asks ? 4 : 3, random.Taken);
                     if (asks) asked++;
                 }
@@ -80,35 +82,35 @@ public class LineTablesTests
     [MemberData(nameof(Changes))]
     public void A_change_of_the_strips_or_the_bet_is_decided_by_at_the_next_spin(string change)
     {
-        var g = new Game { _reel = Game.BuildReelStrips(), _bet = 1, _credit = 1_000_000 };
+        var g = new SlotMachine(ReelStrips.Build(), 1, 1_000_000);
         // Three multipliers: 5000 at a bet of 1.
-        g._lucky_timer = 1;
-        g.DecideOutcome(new Script(0, 0, 0, 99));
-        Assert.Equal((5000, 1), (g._win, g._winType));
+        g.LuckyTimer = 1;
+        g.Decide(new Script(0, 0, 0, 99));
+        Assert.Equal((5000, 1), (g.Win, g.WinType));
 
-        var strips = g._reel;
+        var strips = g.Strips;
         switch (change)
         {
             case "a strip changed in place":
                 strips[2][1] = 2;   // a seven where a blank was, beside the multiplier
                 break;
             case "a strip replaced":
-                g._reel[2] = [.. strips[2]];
-                g._reel[2][1] = 2;
+                g.Strips[2] = [.. strips[2]];
+                g.Strips[2][1] = 2;
                 break;
             case "the strips replaced":
-                g._reel = Game.BuildReelStrips();
-                g._reel[2][1] = 2;
+                g.Strips = ReelStrips.Build();
+                g.Strips[2][1] = 2;
                 break;
             case "the bet":
-                g._bet = 3;
+                g.Bet = 3;
                 break;
         }
-        g._lucky_timer = 1;
-        g.DecideOutcome(new Script(0, 0, change == "the bet" ? 0 : 1, 99));
+        g.LuckyTimer = 1;
+        g.Decide(new Script(0, 0, change == "the bet" ? 0 : 1, 99));
         // Two multipliers and a seven pay 5000 a credit; three multipliers at a bet of 3 pay 25,000.
-        Assert.Equal(change == "the bet" ? (25000, 1) : (5000, 2), (g._win, g._winType));
-        Assert.Equal(change == "the bet" ? 1 : 2, g._reel_item[2]);
+        Assert.Equal(change == "the bet" ? (25000, 1) : (5000, 2), (g.Win, g.WinType));
+        Assert.Equal(change == "the bet" ? 1 : 2, g.Codes[2]);
     }
 
     [Fact]

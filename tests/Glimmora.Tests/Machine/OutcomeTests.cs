@@ -1,12 +1,13 @@
+using Glimmora.Machine;
+
 namespace Glimmora.Tests.Machine;
 
 /// <summary>The decision of a spin's outcome, drawn from a scripted source.</summary>
 public class OutcomeTests
 {
-    static Game Machine(long creditAfterBet = 299, int bet = 1)
+    static SlotMachine Machine(long creditAfterBet = 299, int bet = 1)
     {
-        var g = new Game { _reel = Game.BuildReelStrips(), _bet = bet, _credit = creditAfterBet };
-        return g;
+        return new SlotMachine(ReelStrips.Build(), bet, creditAfterBet);
     }
 
     // Strip positions of some symbols: reel 0 holds a multiplier at 0, sevens at 10, 14, 24, 36,
@@ -17,11 +18,11 @@ public class OutcomeTests
     {
         var g = Machine();
         var random = new ScriptedRandom(999, 1, 3, 5, 25);
-        Assert.False(g.DecideOutcome(random));
+        Assert.False(g.Decide(random));
         Assert.Equal(["0..1000=999", "0..40=1", "0..40=3", "0..40=5", "0..100=25"], random.Draws);
-        Assert.Equal([1, 3, 5], g._reel_index);
-        Assert.Equal([0, 0, 0], g._reel_item);
-        Assert.Equal((0, 0), (g._win, g._winType));
+        Assert.Equal([1, 3, 5], g.Positions);
+        Assert.Equal([0, 0, 0], g.Codes);
+        Assert.Equal((0, 0), (g.Win, g.WinType));
     }
 
     [Fact]
@@ -30,13 +31,13 @@ public class OutcomeTests
         var g = Machine();
         // Luck 25: the rescue draw 24 applies it.
         var random = new ScriptedRandom(999, 1, 3, 5, 24, 0, 0, 5, 1, 2);
-        g.DecideOutcome(random);
+        g.Decide(random);
         // Shuffle of [0, 1, 2]: swap(2, 0) -> [2, 1, 0]; swap(1, 0) -> [1, 2, 0]: reels 1 and 2 to even
         // positions 10 and 2, reel 0 to position 2.
         Assert.Equal(["0..1000=999", "0..40=1", "0..40=3", "0..40=5", "0..100=24", "0..3=0", "0..2=0", "0..20=5", "0..20=1", "0..40=2"], random.Draws);
-        Assert.Equal([2, 10, 2], g._reel_index);
-        Assert.Equal([6, 6, 40], g._reel_item);
-        Assert.Equal((5, 6), (g._win, g._winType));
+        Assert.Equal([2, 10, 2], g.Positions);
+        Assert.Equal([6, 6, 40], g.Codes);
+        Assert.Equal((5, 6), (g.Win, g.WinType));
     }
 
     [Theory]
@@ -47,23 +48,23 @@ public class OutcomeTests
     public void A_multiplier_win_is_damped_by_redrawing_one_multiplier_reel(bool inStreak, int draw, bool damped)
     {
         var g = Machine();
-        g._lucky_timer = inStreak ? 3 : 0;
+        g.LuckyTimer = inStreak ? 3 : 0;
         // Multiplier, cherry, seven: 20 a credit. The damping redraws reel 0 onto a blank: one cherry, 2.
         var random = new ScriptedRandom(inStreak ? [0, 10, 4, draw, 0, 0, 1] : [999, 0, 10, 4, draw, 0, 0, 1]);
-        g.DecideOutcome(random);
+        g.Decide(random);
         if (damped)
         {
-            Assert.Equal([1, 10, 4], g._reel_index);
-            Assert.Equal((2, 6), (g._win, g._winType));
-            Assert.Equal([0, 1, 0], g._reel_win);
+            Assert.Equal([1, 10, 4], g.Positions);
+            Assert.Equal((2, 6), (g.Win, g.WinType));
+            Assert.Equal([0, 1, 0], g.Flags);
         }
         else
         {
-            Assert.Equal([0, 10, 4], g._reel_index);
-            Assert.Equal((20, 6), (g._win, g._winType));
+            Assert.Equal([0, 10, 4], g.Positions);
+            Assert.Equal((20, 6), (g.Win, g.WinType));
             Assert.Equal(inStreak ? 4 : 5, random.Draws.Count);
         }
-        Assert.Equal(inStreak ? 2 : 0, g._lucky_timer);
+        Assert.Equal(inStreak ? 2 : 0, g.LuckyTimer);
     }
 
     [Fact]
@@ -72,10 +73,10 @@ public class OutcomeTests
         var g = Machine();
         // Two multipliers and a seven (reel 2 at 4): 5000 a credit. Order [2, 0, 1] picks reel 0 first.
         var random = new ScriptedRandom(999, 0, 0, 4, 0, 1, 1, 10);
-        g.DecideOutcome(random);
+        g.Decide(random);
         // Shuffle: swap(2, 1) -> [0, 2, 1]; swap(1, 1) -> [0, 2, 1]: reel 0 is redrawn, to its seven at 10.
-        Assert.Equal([10, 0, 4], g._reel_index);
-        Assert.Equal((500, 2), (g._win, g._winType));
+        Assert.Equal([10, 0, 4], g.Positions);
+        Assert.Equal((500, 2), (g.Win, g.WinType));
     }
 
     [Theory]
@@ -90,8 +91,8 @@ public class OutcomeTests
     {
         var g = Machine(credit);
         var random = new ScriptedRandom(starts ? [draw, 9, 1, 3, 5, 99] : [draw, 9, 1, 3, 99]);
-        Assert.Equal(starts, g.DecideOutcome(random));
-        Assert.Equal(starts ? 8 : 0, g._lucky_timer);
+        Assert.Equal(starts, g.Decide(random));
+        Assert.Equal(starts ? 8 : 0, g.LuckyTimer);
         Assert.Equal(starts ? "7..12=9" : "0..40=9", random.Draws[1]);
     }
 
@@ -100,40 +101,40 @@ public class OutcomeTests
     {
         var g = Machine(creditAfterBet: 29, bet: 3);
         var random = new ScriptedRandom(7);
-        Assert.True(g.DecideOutcome(random));
+        Assert.True(g.Decide(random));
         Assert.Equal("7..12=7", random.Draws[0]);
-        Assert.Equal(6, g._lucky_timer);
+        Assert.Equal(6, g.LuckyTimer);
         for (int spin = 0; spin < 6; spin++)
         {
             random.Draws.Clear();
-            Assert.True(g.DecideOutcome(random));
+            Assert.True(g.Decide(random));
             Assert.DoesNotContain(random.Draws, d => d.StartsWith("0..1000") || d.StartsWith("7..12"));
         }
-        Assert.Equal(0, g._lucky_timer);
-        g._credit = 5000;
+        Assert.Equal(0, g.LuckyTimer);
+        g.Credit = 5000;
         random.Then(500);
-        Assert.False(g.DecideOutcome(random));
+        Assert.False(g.Decide(random));
     }
 
     [Fact]
     public void A_pulling_code_beside_the_line_is_nudged_onto_it_and_the_one_below_wins()
     {
         var g = Machine();
-        g._reel[0][9] = 32;   // below position 10
-        g._reel[0][11] = 31;  // above it
-        g._reel[1][21] = 41;  // above position 20
+        g.Strips[0][9] = 32;   // below position 10
+        g.Strips[0][11] = 31;  // above it
+        g.Strips[1][21] = 41;  // above position 20
         var random = new ScriptedRandom(999, 10, 20, 1, 99);
-        g.DecideOutcome(random);
-        Assert.Equal([32, 41, 0], g._reel_item);
-        Assert.Equal([1, -1, 0], g._reel_adjust);
+        g.Decide(random);
+        Assert.Equal([32, 41, 0], g.Codes);
+        Assert.Equal([1, -1, 0], g.Nudges);
 
         // The shipped strips hold no pulling codes: no reel is ever nudged.
         var plain = Machine();
         var any = new Random(3);
         for (int spin = 0; spin < 2000; spin++)
         {
-            plain.DecideOutcome(any);
-            Assert.Equal([0, 0, 0], plain._reel_adjust);
+            plain.Decide(any);
+            Assert.Equal([0, 0, 0], plain.Nudges);
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Glimmora.Desktop;
 using Glimmora.Engine;
+using Glimmora.Machine;
 using Glimmora.Services;
 
 namespace Glimmora.Tests.Machine;
@@ -247,7 +248,7 @@ public sealed class RecoveryTests : IDisposable
     [Theory]
     [MemberData(nameof(Sums))]
     public void Credits_and_totals_are_held_at_the_ends_of_the_64_bit_range(long a, long b, long sum) =>
-        Assert.Equal(sum, Game.AddCredits(a, b));
+        Assert.Equal(sum, Settlement.AddCredits(a, b));
 
     [Fact]
     public void A_win_on_a_forged_balance_near_the_64_bit_limit_holds_it_at_the_largest_value()

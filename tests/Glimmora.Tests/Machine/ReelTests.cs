@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glimmora.Engine;
+using Glimmora.Machine;
 
 namespace Glimmora.Tests.Machine;
 
@@ -57,7 +58,7 @@ public class ReelTests
         Assert.Equal((39, 0, 1), (items[0].Index, items[1].Index, items[2].Index));
         Assert.Equal(3420, items[39].GameObject.LocalPosition.Y);
         Assert.Equal("Reel_0_0", items[1].GameObject.Name);
-        Assert.Equal(Game.REEL_STRIPS[0][0], items[1].Type);
+        Assert.Equal(ReelStrips.Shipped[0][0], items[1].Type);
         rig.AssertAtRest();
     }
 

@@ -1,8 +1,9 @@
 using System.Buffers.Binary;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Glimmora.Desktop;
+using System.Text.Json;
 using Glimmora.Desktop.Simulation;
+using Glimmora.Desktop;
+using Glimmora.Machine;
 
 namespace Glimmora.Tests.Simulation;
 
@@ -79,15 +80,15 @@ public class SimulatorTests
         var atCheckpoints = new List<long>();
         for (long k = 0; done < spins; k++)
         {
-            var g = PayLineTable.NewController(bet, after);
+            var g = PayLineTable.NewMachine(bet, after);
             var random = new Random(MonteCarlo.ChunkSeed(seed, k));
             for (int s = 0; s < MonteCarlo.ChunkSpins && done < spins; s++)
             {
-                if (g.DecideOutcome(random)) lucky++;
-                total += g._win;
-                var o = new Outcome(g._winType, g._win);
+                if (g.Decide(random)) lucky++;
+                total += g.Win;
+                var o = new Outcome(g.WinType, g.Win);
                 counts[o] = counts.GetValueOrDefault(o) + 1;
-                dry = g._win > 0 ? 0 : dry + 1;
+                dry = g.Win > 0 ? 0 : dry + 1;
                 longest = Math.Max(longest, dry);
                 if (checkpoints.Contains(++done)) atCheckpoints.Add(total);
             }
@@ -113,16 +114,16 @@ public class SimulatorTests
             {
                 // An index with no outcome in it (of each type, the win 0 alone): every spin is counted among the others.
                 var c = new MonteCarlo.Chunk { Start = 0, Length = length, Counts = [] };
-                MonteCarlo.Spin(c, PayLineTable.NewController(bet, after), seed, Enumerable.Repeat(-1, WinTypes.Count).ToArray(), 0, []);
+                MonteCarlo.Spin(c, PayLineTable.NewMachine(bet, after), seed, Enumerable.Repeat(-1, WinTypes.Count).ToArray(), 0, []);
 
-                var g = PayLineTable.NewController(bet, after);
+                var g = PayLineTable.NewMachine(bet, after);
                 var random = new Random(seed);
                 long total = 0, lucky = 0, run = 0, longest = 0, leading = -1;
                 for (int s = 0; s < length; s++)
                 {
-                    if (g.DecideOutcome(random)) lucky++;
-                    total += g._win;
-                    if (g._win > 0)
+                    if (g.Decide(random)) lucky++;
+                    total += g.Win;
+                    if (g.Win > 0)
                     {
                         if (leading < 0) leading = run;
                         run = 0;

@@ -1,4 +1,4 @@
-namespace Glimmora;
+namespace Glimmora.Machine;
 
 /// <summary>
 /// What the machine gives back in the long run at one bet and one balance, under every rule of the spin:
@@ -8,17 +8,11 @@ namespace Glimmora;
 public readonly record struct MachineFigures(double Return, double HitFrequency);
 
 /// <summary>
-/// The exact analysis of the machine, by enumeration of the game's own spin decision. It may take a
-/// moment and is safe to call from any thread.
+/// The exact analysis of the machine, by enumeration of its own spin decision. It may take a moment and
+/// is safe to call from any thread.
 /// </summary>
 public interface IMachineAnalysis
 {
     /// <summary>The figures of spins at <paramref name="bet"/> with <paramref name="credit"/> credits held before the bet is taken.</summary>
     MachineFigures Exact(int bet, long credit);
-}
-
-public partial class Game
-{
-    /// <summary>The machine's exact figures, set by the scene; null shows none.</summary>
-    public IMachineAnalysis? analysis;
 }

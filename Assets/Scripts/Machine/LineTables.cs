@@ -1,29 +1,29 @@
-namespace Glimmora;
+namespace Glimmora.Machine;
 
 /// <summary>
 /// What the pay line of three strips at one bet can be, made once by the game's own functions: per reel,
-/// what each drawn position brings onto the line (<see cref="Game.PayLineCode"/>), and per combination of
-/// the codes the three reels can bring, the line's evaluation (<see cref="Game.EvaluateWin"/>). A spin's
+/// what each drawn position brings onto the line (<see cref="ReelStrips.PayLineCode"/>), and per combination
+/// of the codes the three reels can bring, the line's evaluation (<see cref="Paytable.Evaluate"/>). A spin's
 /// decision loads its line from them instead of testing its symbols: those tests go one way or the other
 /// with the drawn symbols, a branch guessed wrong on a good share of the spins, and cost the simulator
 /// more than the rest of the decision.
 /// </summary>
-sealed class LineTables
+public sealed class LineTables
 {
     /// <summary>What a reel brings onto the line from a drawn position.</summary>
     /// <param name="Code">the code on the pay line</param>
     /// <param name="Nudge">how the reel is nudged to bring it (+1 up, -1 down, 0 none)</param>
     /// <param name="Line">the code's part of the index of the line in <see cref="Lines"/></param>
-    internal readonly record struct Stop(int Code, int Nudge, int Line);
+    public readonly record struct Stop(int Code, int Nudge, int Line);
 
     /// <summary>
     /// A pay line evaluated: the win and its type, the reels that take part in it (a flag each), and which
     /// luck rule the spin then asks its luck draw for.
     /// </summary>
-    internal readonly record struct Line(int Win, byte Type, byte Flag0, byte Flag1, byte Flag2, LuckRule Luck);
+    public readonly record struct Line(int Win, byte Type, byte Flag0, byte Flag1, byte Flag2, LuckRule Luck);
 
     /// <summary>The luck rule a line asks the luck draw for.</summary>
-    internal enum LuckRule : byte
+    public enum LuckRule : byte
     {
         None,
         /// <summary>A multiplier on a line that wins: the draw may damp it.</summary>
@@ -67,7 +67,7 @@ sealed class LineTables
     /// <summary>Makes the tables of three strips at <paramref name="bet"/>.</summary>
     public static LineTables Build(int[][] strips, int bet)
     {
-        if (strips.Length != Game.REEL_COUNT || Game.REEL_COUNT != 3)
+        if (strips.Length != 3)
             throw new InvalidOperationException("the pay line's tables are for three reels");
         var copies = new int[3][];
         var reels = new Stop[3][];
@@ -84,7 +84,7 @@ sealed class LineTables
             var strip = copies[r];
             for (int p = 0; p < strip.Length; p++)
             {
-                int code = Game.PayLineCode(strip, p, out int nudge);
+                int code = ReelStrips.PayLineCode(strip, p, out int nudge);
                 int place = codes[r].IndexOf(code);
                 if (place < 0)
                 {
@@ -105,25 +105,20 @@ sealed class LineTables
             for (int p = 0; p < stops.Length; p++) stops[p] = stops[p] with { Line = stops[p].Line * stride };
         }
 
-        // Each line is evaluated by the controller's own evaluation, on a controller of its own.
-        var judge = new Game();
+        // Each line is evaluated by the paytable.
         var lines = new Line[codes[0].Count * n1 * n2];
         for (int i = 0; i < codes[0].Count; i++)
             for (int j = 0; j < n1; j++)
                 for (int k = 0; k < n2; k++)
                 {
                     int a = codes[0][i], b = codes[1][j], c = codes[2][k];
-                    int win = judge.EvaluateWin(a, b, c, bet);
-                    if (judge._winType is < 0 or > byte.MaxValue)
-                        throw new InvalidOperationException($"win type {judge._winType} does not fit the pay line's tables");
-                    var flags = judge._reel_win;
-                    var luck = Game.HasMultiplier(a, b, c) && win > 0 ? LuckRule.Damping
-                        : Game.AllBlank(a, b, c) ? LuckRule.Rescue : LuckRule.None;
-                    lines[(i * n1 + j) * n2 + k] = new Line(win, (byte)judge._winType, Flag(flags[0]), Flag(flags[1]), Flag(flags[2]), luck);
+                    var win = Paytable.Evaluate(a, b, c, bet);
+                    if (win.Type is < 0 or > byte.MaxValue)
+                        throw new InvalidOperationException($"win type {win.Type} does not fit the pay line's tables");
+                    var luck = Paytable.HasMultiplier(a, b, c) && win.Win > 0 ? LuckRule.Damping
+                        : Paytable.AllBlank(a, b, c) ? LuckRule.Rescue : LuckRule.None;
+                    lines[(i * n1 + j) * n2 + k] = new Line(win.Win, (byte)win.Type, (byte)win.Flag(0), (byte)win.Flag(1), (byte)win.Flag(2), luck);
                 }
         return new LineTables(bet, copies, reels, lines);
     }
-
-    // A reel's flag is 0 or 1; anything else would not survive the table's byte.
-    static byte Flag(int flag) => flag is 0 or 1 ? (byte)flag : throw new InvalidOperationException($"a reel's win flag of {flag}");
 }
