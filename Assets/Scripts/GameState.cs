@@ -54,9 +54,9 @@ public partial class Game
     public bool isSound;
     public bool isReview;
     // isAdWatched (bool) follows here; see GameFreeView.cs.
-    public bool isSpinning = false;
+    public bool isSpinning;
     // isFreeView (bool) follows here; see GameFreeView.cs.
-    public bool isRunEffect = false;
+    public bool isRunEffect;
 
     public int _play_count;
     // _lucky_timer follows here; see GameMachine.cs.

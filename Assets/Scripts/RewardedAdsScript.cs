@@ -22,7 +22,7 @@ public sealed class RewardedAdsScript : Component, IVideoAdsLoadListener, IVideo
     string _adUnitId = "";
     readonly string _androidAdUnitId = "Android_Rewarded";
     readonly string _iOsAdUnitId = "iOS_Rewarded";
-    bool _isLoaded = false;
+    bool _isLoaded;
     Action<bool>? _callback;
 
     public override void OnCreate()

@@ -16,7 +16,7 @@ public sealed class VideoAdsScript : Component, IVideoAdsInitializationListener,
     // Configuration, which the scene may replace.
     public string _iOsGameId = "5174093";
     public string _androidGameId = "5174092";
-    public bool _testMode = false;
+    public bool _testMode;
     public string _iOsAdUnitId = "iOS_Interstitial";
     public string _androidAdUnitId = "Android_Interstitial";
 

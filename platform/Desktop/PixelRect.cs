@@ -3,7 +3,7 @@ namespace Glimmora.Desktop;
 /// <summary>A rectangle of whole window pixels, from the top-left corner, y down; empty when either side is 0.</summary>
 readonly record struct PixelRect(int X, int Y, int Width, int Height)
 {
-    public static readonly PixelRect Empty = default;
+    public static readonly PixelRect Empty;
 
     public int Right => X + Width;
     public int Bottom => Y + Height;
