@@ -241,14 +241,19 @@ public class ServerTests
     [Fact]
     public async Task Requests_over_the_rate_or_the_size_limit_are_refused()
     {
-        await using var rig = await ServerRig.Sqlite(null, null, "--rate-limit:per-second", "1", "--rate-limit:burst", "3", "--max-body-bytes", "200");
-        var statuses = new List<HttpStatusCode>();
-        for (int i = 0; i < 4; i++)
+        var statuses = await WithinTheRatesSecond(async () =>
         {
-            using var r = await rig.Send(HttpMethod.Post, "/players", $$"""{"name": "P{{i}}", "pad": "{{new string('x', i == 0 ? 300 : 0)}}"}""");
-            statuses.Add(r.StatusCode);
-            if (r.StatusCode == HttpStatusCode.TooManyRequests) Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
-        }
+            await using var rig = await ServerRig.Sqlite(null, null, "--rate-limit:per-second", "1", "--rate-limit:burst", "3", "--max-body-bytes", "200");
+            var statuses = new List<HttpStatusCode>();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < 4; i++)
+            {
+                using var r = await rig.Send(HttpMethod.Post, "/players", $$"""{"name": "P{{i}}", "pad": "{{new string('x', i == 0 ? 300 : 0)}}"}""");
+                statuses.Add(r.StatusCode);
+                if (r.StatusCode == HttpStatusCode.TooManyRequests) Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
+            }
+            return (statuses, clock.Elapsed);
+        });
         Assert.Equal([HttpStatusCode.RequestEntityTooLarge, HttpStatusCode.Created, HttpStatusCode.Created, HttpStatusCode.TooManyRequests], statuses);
     }
 
@@ -259,14 +264,34 @@ public class ServerTests
     public async Task Behind_a_trusted_load_balancer_each_forwarded_client_has_its_own_rate(bool trusted, HttpStatusCode[] expected)
     {
         string[] options = ["--rate-limit:per-second", "1", "--rate-limit:burst", "1", .. trusted ? new[] { "--trusted-proxies", "127.0.0.1" } : []];
-        await using var rig = await ServerRig.Sqlite(null, null, options);
-        var statuses = new List<HttpStatusCode>();
-        foreach (var client in new[] { "10.0.0.1", "10.0.0.2", "10.0.0.1" })
+        var statuses = await WithinTheRatesSecond(async () =>
         {
-            using var r = await rig.Send(HttpMethod.Get, "/leaderboards/B", null, null, m => m.Headers.Add("X-Forwarded-For", client));
-            statuses.Add(r.StatusCode);
-        }
+            await using var rig = await ServerRig.Sqlite(null, null, options);
+            var statuses = new List<HttpStatusCode>();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            foreach (var client in new[] { "10.0.0.1", "10.0.0.2", "10.0.0.1" })
+            {
+                using var r = await rig.Send(HttpMethod.Get, "/leaderboards/B", null, null, m => m.Headers.Add("X-Forwarded-For", client));
+                statuses.Add(r.StatusCode);
+            }
+            return (statuses, clock.Elapsed);
+        });
         Assert.Equal(expected, statuses);
+    }
+
+    /// <summary>
+    /// The statuses of a run of requests against a rate of one a second, from a run whose requests (timed
+    /// from the first, when the client's allowance is made) all fell within that second: on a loaded
+    /// machine a run that took longer has had its allowance paid in again on the way, and is made again
+    /// (three times at most) rather than judged.
+    /// </summary>
+    static async Task<List<HttpStatusCode>> WithinTheRatesSecond(Func<Task<(List<HttpStatusCode> Statuses, TimeSpan Took)>> run)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var (statuses, took) = await run();
+            if (took < TimeSpan.FromSeconds(0.8) || attempt == 3) return statuses;
+        }
     }
 
     [Fact]
