@@ -43,7 +43,9 @@ sealed class GameWindow : IDisposable
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
         string window = "";
-        for (int i = 0; i < 100 && window.Length == 0; i++)
+        // A loaded machine may take many seconds to map the window; a game that has ended will not.
+        var waited = Stopwatch.StartNew();
+        while (window.Length == 0 && waited.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited)
         {
             Thread.Sleep(100);
             window = Xdotool("search", "--onlyvisible", "--name", "^GLIMMORA$").Split('\n')[0];
