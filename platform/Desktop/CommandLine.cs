@@ -185,48 +185,7 @@ public static class CommandLine
         // The everyday start has no options: it is spared making the parser (tens of milliseconds at a start,
         // the library's types loaded and, in a build not compiled ahead of time, its code compiled).
         if (args.Count == 0) return new Options();
-        // A plain line (each option by its name, once, with a value its option takes) reads the same through
-        // the library and without it; reading it directly spares the start some milliseconds. Anything else
-        // goes through the library, which finds and words what is wrong.
-        return Read(PlainLine(args) ?? ParsedLine(args));
-    }
-
-    /// <summary>The line read by the library alone: what <see cref="Parse"/> gives for every line.</summary>
-    internal static Options ParseFully(IReadOnlyList<string> args) => args.Count == 0 ? new Options() : Read(ParsedLine(args));
-
-    /// <summary>
-    /// The options of a line made only of options named by their own names, each given once, and values
-    /// their options take that cannot be taken for an option (no leading '-'); null for any other line.
-    /// </summary>
-    static Dictionary<Option, string?>? PlainLine(IReadOnlyList<string> args)
-    {
-        var given = new Dictionary<Option, string?>();
-        for (int i = 0; i < args.Count; i++)
-        {
-            var option = ByName.GetValueOrDefault(args[i]);
-            if (option == null || given.ContainsKey(option)) return null;
-            if (option.Arity.MaximumNumberOfValues == 0)
-            {
-                given[option] = null;
-                continue;
-            }
-            if (++i == args.Count) return null;
-            string v = args[i];
-            if (v.Length == 0 || v[0] == '-' || ProblemOf[option](v) != null) return null;
-            given[option] = v;
-        }
-        return given;
-    }
-
-    /// <summary>Every option by its own name (not its aliases).</summary>
-    static readonly Dictionary<string, Option> ByName = OptionsByName();
-
-    static Dictionary<string, Option> OptionsByName()
-    {
-        var byName = new Dictionary<string, Option>(StringComparer.Ordinal);
-        foreach (var (_, options) in Groups)
-            foreach (var o in options) byName[o.Name] = o;
-        return byName;
+        return Read(ParsedLine(args));
     }
 
     /// <summary>The options of the line as the library parses it, each with its value's text; throws for the first problem.</summary>

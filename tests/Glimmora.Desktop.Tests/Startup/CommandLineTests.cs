@@ -85,45 +85,6 @@ public class CommandLineTests
         Assert.Equal(message, e.Message);
     }
 
-    /// <summary>Lines that are read without the library (plain ones) and lines it reads; both ways give the same.</summary>
-    [Theory]
-    [InlineData("--data-dir d --seed 1")]
-    [InlineData("--headless --seconds 2.5 --screen 1080x2400 --safe-area 0,0,1080,2280 --dpi 420 --autoplay 5 --ads none --data-dir d")]
-    [InlineData("--screenshot out.png --seed 4 --ads flaky")]
-    [InlineData("--simulate 1000 --bet 3 --credit 50 --threads 2 --json f.json --plot f.png --seed 9")]
-    [InlineData("--deliver-notifications --data-dir d")]
-    [InlineData("--help")]
-    [InlineData("--completion bash")]
-    [InlineData("--seed 1 --completion bash --data-dir d")]               // named in the groups' order, not the line's
-    [InlineData("--ads none --deliver-notifications --seed 2")]
-    [InlineData("--json f.json --seed 1")]
-    [InlineData("--simulate 10 --autoplay 3")]
-    [InlineData("--simulate 10 --bet 3 --credit 2")]
-    [InlineData("--screen 100x100 --safe-area 0,0,200,10")]
-    [InlineData("--plot f.png --json f.png --simulate 5")]
-    [InlineData("--seed x")]                                            // a value its option does not take
-    [InlineData("--seed 1 --seed 1")]
-    [InlineData("--seed -5 --data-dir -d")]
-    [InlineData("--data-dir --seed 1")]
-    [InlineData("--seed")]
-    [InlineData("-h --seed 1")]
-    [InlineData("--ads=fill --seed 1")]
-    [InlineData("--seed 1 stray")]
-    public void A_plain_line_reads_as_the_library_reads_it(string line)
-    {
-        var args = line.Split(' ');
-        var (direct, directError) = Outcome(() => CommandLine.Parse(args));
-        var (library, libraryError) = Outcome(() => CommandLine.ParseFully(args));
-        Assert.Equal(libraryError, directError);
-        Assert.Equal(library, direct);
-
-        static (Options?, string?) Outcome(Func<Options> parse)
-        {
-            try { return (parse(), null); }
-            catch (UsageException e) { return (null, e.Message); }
-        }
-    }
-
     [Fact]
     public void Values_that_only_start_with_a_dash_are_still_values_and_the_largest_simulation_is_taken()
     {
