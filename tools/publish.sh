@@ -40,7 +40,7 @@ next="$(mktemp -d "$(dirname "$out")/.publish.XXXXXX")"
 chmod 755 "$next"
 trap 'rm -rf "$next"' EXIT
 # The stamp is taken before the build reads its sources, so a source changed during the publish makes it stale again.
-touch "$next/.published"
+glimmora_stamp "$repo" "$next/.published"
 dotnet publish "$repo/platform/Desktop" -c Release -r "linux-$arch" --self-contained true \
   -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:EventSourceSupport=false \
   -o "$next" -nologo -v quiet -clp:NoSummary

@@ -36,7 +36,8 @@ public sealed class RunScriptTests : IDisposable
             set -eu
             echo "$1" >> "${0%/*}/../builds.log"
             mkdir -p "$1"
-            touch "$1/.published"
+            . "${0%/*}/fresh.sh"
+            glimmora_stamp "${0%/*}/.." "$1/.published"
             printf '#!/bin/sh\necho "game $*"\n' > "$1/glimmora"
             chmod +x "$1/glimmora"
             """.Replace("\r", ""));
@@ -103,6 +104,16 @@ public sealed class RunScriptTests : IDisposable
         { "platform/Desktop/bin/Release/glimmora.dll", false },
         { "README.md", false },
     };
+
+    [Fact]
+    public void A_source_dated_ahead_of_the_clock_makes_one_build_not_one_at_every_start()
+    {
+        Assert.Equal(0, RunSh().Code);
+        File.SetLastWriteTimeUtc(Path.Combine(_repo, "Assets/Scripts/Game.cs"), DateTime.UtcNow.AddHours(1));
+        Assert.Contains("run.sh: building GLIMMORA", RunSh().Output);
+        Assert.Equal((0, "game --version\n"), RunSh("--version"));
+        Assert.Equal(2, Builds);
+    }
 
     [Theory]
     [MemberData(nameof(Edits))]
