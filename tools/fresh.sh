@@ -29,5 +29,5 @@ glimmora_stamp() {
   touch "$2"
   glimmora_sources "$1" -type f -newer "$2" -print 2>/dev/null | while IFS= read -r f; do
     if [ "$f" -nt "$2" ]; then touch -r "$f" "$2"; fi
-  done
+  done || :
 }
