@@ -25,12 +25,7 @@ static class WindowBanner
         var data = Path.Combine(dir, "data");
         using var server = new PictureServer(Picture(4096, 4096));
         PlayedBefore(data, server.Address);
-        var info = new ProcessStartInfo(exe, ["--seconds", "16", "--data-dir", data, "--ads", "none"]) { RedirectStandardError = true, RedirectStandardOutput = true };
-        info.Environment["DISPLAY"] = display;
-        info.Environment["LP_NUM_THREADS"] = "0";
-        info.Environment["GLIMMORA_REPORT_FIRST_FRAME"] = "1";
-        info.Environment["GLIMMORA_REPORT_FRAMES"] = "1";
-        info.Environment.Remove("WAYLAND_DISPLAY");
+        var info = WindowPlay.MeasuredWindow(exe, display, ["--seconds", "16", "--data-dir", data, "--ads", "none"]);
         using var firstFrame = new ManualResetEventSlim();
         // The frames over 50 ms that the window reports once the resume is under way (the start's own are left out).
         double longest = 0;

@@ -95,16 +95,26 @@ static class WindowPlay
     /// then Space (through xdotool), the latter that many seconds after the first frame, and measures the CPU from <paramref name="measureFrom"/> seconds after the press for
     /// <paramref name="measureFor"/> seconds; otherwise the CPU is that of the whole run after the first frame.
     /// </summary>
-    public static Figures Run(string exe, string display, IEnumerable<string> args,
-        double? pressSpaceAfter = null, double measureFrom = 0, double measureFor = 0)
+    /// <summary>
+    /// The game's window on <paramref name="display"/> as the measurements start it: the renderer on one
+    /// thread, and the first frame and every slow frame reported on standard error.
+    /// </summary>
+    internal static ProcessStartInfo MeasuredWindow(string exe, string display, IEnumerable<string> args)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "glimmora-bench-play-" + Guid.NewGuid().ToString("N"));
-        var info = new ProcessStartInfo(exe, args.Concat(["--data-dir", dir])) { RedirectStandardError = true, RedirectStandardOutput = true };
+        var info = new ProcessStartInfo(exe, args) { RedirectStandardError = true, RedirectStandardOutput = true };
         info.Environment["DISPLAY"] = display;
         info.Environment["LP_NUM_THREADS"] = "0";
         info.Environment["GLIMMORA_REPORT_FIRST_FRAME"] = "1";
         info.Environment["GLIMMORA_REPORT_FRAMES"] = "1";
         info.Environment.Remove("WAYLAND_DISPLAY");
+        return info;
+    }
+
+    public static Figures Run(string exe, string display, IEnumerable<string> args,
+        double? pressSpaceAfter = null, double measureFrom = 0, double measureFor = 0)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "glimmora-bench-play-" + Guid.NewGuid().ToString("N"));
+        var info = MeasuredWindow(exe, display, args.Concat(["--data-dir", dir]));
         using var firstFrame = new ManualResetEventSlim();
         string? report = null;
         using var p = Process.Start(info)!;
