@@ -14,7 +14,7 @@ public enum LockRole { Game, Delivery }
 /// "glimmora.lock" in the folder is only its visible sign: it names the process and what it does there,
 /// and it goes when the lock is let go. A sign that cannot be written costs nothing but the sign.
 /// </summary>
-public sealed class DataFolderLock : IDisposable
+public sealed partial class DataFolderLock : IDisposable
 {
     public const string FileName = "glimmora.lock";
     readonly int _fd;
@@ -137,11 +137,12 @@ public sealed class DataFolderLock : IDisposable
     const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_DIRECTORY = 0x10000, O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
     const int LOCK_SH = 1, LOCK_EX = 2, LOCK_NB = 4, LOCK_UN = 8, EWOULDBLOCK = 11;
 
-    [DllImport("libc", SetLastError = true, EntryPoint = "open")]
-    static extern int open(string path, int flags);
+    // Generated at compile time, as their marshalling (a path, errno) would otherwise be compiled on the first call.
+    [LibraryImport("libc", SetLastError = true, EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
 
-    [DllImport("libc", SetLastError = true, EntryPoint = "flock")]
-    static extern int flock(int fd, int operation);
+    [LibraryImport("libc", SetLastError = true, EntryPoint = "flock")]
+    private static partial int flock(int fd, int operation);
 
     [DllImport("libc", EntryPoint = "close")]
     static extern int close(int fd);

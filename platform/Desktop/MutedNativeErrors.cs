@@ -7,7 +7,7 @@ namespace Glimmora.Desktop;
 /// libraries that report an expected failure in dozens of lines of their own (the system sound library
 /// without a sound card). The caller says what matters in one line afterwards.
 /// </summary>
-static class MutedNativeErrors
+static partial class MutedNativeErrors
 {
     const int StandardError = 2, O_WRONLY = 1;
 
@@ -17,8 +17,8 @@ static class MutedNativeErrors
     [DllImport("libc", EntryPoint = "dup2")]
     static extern int dup2(int from, int to);
 
-    [DllImport("libc", EntryPoint = "open")]
-    static extern int open(string path, int flags);
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
 
     [DllImport("libc", EntryPoint = "close")]
     static extern int close(int fd);

@@ -14,16 +14,19 @@ public static partial class DataFile
     const int EEXIST = 17, EINVAL = 22, ENOSYS = 38, ELOOP = 40, ENXIO = 6;
     const uint RENAME_NOREPLACE = 1;
 
+    // The calls that take paths or report errno are generated at compile time (LibraryImport): their
+    // marshalling is then ordinary code, compiled ahead of time with the rest, where a runtime-made stub
+    // would be compiled on the first call, on the game's start.
     // struct statx has the same layout on every Linux architecture: stx_mode is a 16-bit field at byte 28,
     // stx_ino a 64-bit one at byte 32, stx_dev_major and stx_dev_minor 32-bit ones at bytes 136 and 140.
-    [DllImport("libc", SetLastError = true, EntryPoint = "statx")]
-    static extern int statx(int dirfd, string path, int flags, uint mask, [Out] byte[] buffer);
+    [LibraryImport("libc", SetLastError = true, EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int statx(int dirfd, string path, int flags, uint mask, [Out] byte[] buffer);
 
-    [DllImport("libc", SetLastError = true, EntryPoint = "open")]
-    static extern int open(string path, int flags, int mode);
+    [LibraryImport("libc", SetLastError = true, EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags, int mode);
 
-    [DllImport("libc", SetLastError = true, EntryPoint = "renameat2")]
-    static extern int renameat2(int olddirfd, string oldpath, int newdirfd, string newpath, uint flags);
+    [LibraryImport("libc", SetLastError = true, EntryPoint = "renameat2", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int renameat2(int olddirfd, string oldpath, int newdirfd, string newpath, uint flags);
 
     [DllImport("libc", EntryPoint = "fcntl")]
     static extern int fcntl(int fd, int cmd, int arg);
