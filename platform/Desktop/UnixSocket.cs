@@ -47,27 +47,109 @@ static unsafe class UnixSocket
     /// </summary>
     public static bool? Listening(IReadOnlyCollection<string> names)
     {
-        try { return Listening(File.ReadLines("/proc/net/unix"), names); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        // Read with the C library alone: this runs before the window opens, where the runtime's file and
+        // text readers would cost more to start than the list (a few lines) costs to read.
+        var list = ReadAll("/proc/net/unix"u8);
+        if (list == null) return null;
+        foreach (var name in names)
+            if (Listening(list, Shown(name))) return true;
+        return false;
     }
 
     /// <summary><see cref="Listening(IReadOnlyCollection{string})"/> over the lines of such a list.</summary>
     public static bool Listening(IEnumerable<string> lines, IReadOnlyCollection<string> names)
     {
+        var list = Encoding.UTF8.GetBytes(string.Join('\n', lines));
+        foreach (var name in names)
+            if (Listening(list, Shown(name))) return true;
+        return false;
+    }
+
+    /// <summary>A name as the list shows it: an abstract name's zero byte as '@'.</summary>
+    static byte[] Shown(string name) => Encoding.UTF8.GetBytes(name.Length > 0 && name[0] == '\0' ? "@" + name[1..] : name);
+
+    /// <summary>Whether a line of <paramref name="list"/> shows a stream socket listening at <paramref name="shown"/>.</summary>
+    static bool Listening(ReadOnlySpan<byte> list, ReadOnlySpan<byte> shown)
+    {
         const int Listen = 0x10000, Stream = 1; // __SO_ACCEPTCON, SOCK_STREAM
-        // The list shows an abstract name's zero bytes as '@'.
-        var shown = names.Select(n => n.Length > 0 && n[0] == '\0' ? "@" + n[1..] : n).ToHashSet(StringComparer.Ordinal);
-        foreach (var line in lines)
+        Span<Range> fields = stackalloc Range[8];
+        while (!list.IsEmpty)
         {
+            int end = list.IndexOf((byte)'\n');
+            var line = end < 0 ? list : list[..end];
+            list = end < 0 ? default : list[(end + 1)..];
             // Num: RefCount Protocol Flags Type St Inode Path; the path may hold spaces and comes last.
-            var f = line.Split(' ', 8, StringSplitOptions.RemoveEmptyEntries);
-            if (f.Length < 8 || !shown.Contains(f[7])) continue;
-            if (int.TryParse(f[3], System.Globalization.NumberStyles.HexNumber, null, out int flags) && (flags & Listen) != 0
-                && int.TryParse(f[4], System.Globalization.NumberStyles.HexNumber, null, out int type) && type == Stream)
-                return true;
+            if (Split(line, fields) < 8 || !line[fields[7]].SequenceEqual(shown)) continue;
+            if (Hex(line[fields[3]]) is int flags && (flags & Listen) != 0 && Hex(line[fields[4]]) == Stream) return true;
         }
         return false;
     }
+
+    /// <summary>Splits <paramref name="line"/> at runs of spaces into at most <paramref name="fields"/>' length fields, the last one holding the rest.</summary>
+    static int Split(ReadOnlySpan<byte> line, Span<Range> fields)
+    {
+        int n = 0, i = 0;
+        while (n < fields.Length)
+        {
+            while (i < line.Length && line[i] == (byte)' ') i++;
+            if (i == line.Length) break;
+            int start = i;
+            if (n == fields.Length - 1) i = line.Length;
+            else while (i < line.Length && line[i] != (byte)' ') i++;
+            fields[n++] = new Range(start, i);
+        }
+        return n;
+    }
+
+    static int? Hex(ReadOnlySpan<byte> digits)
+    {
+        if (digits.IsEmpty || digits.Length > 8) return null;
+        int v = 0;
+        foreach (byte c in digits)
+        {
+            int d = c is >= (byte)'0' and <= (byte)'9' ? c - '0' : (c | 0x20) is >= 'a' and <= 'f' ? (c | 0x20) - 'a' + 10 : -1;
+            if (d < 0) return null;
+            v = v << 4 | d;
+        }
+        return v;
+    }
+
+    /// <summary>The whole of a file that reports no size (a /proc file), read to its end; null when it cannot be read.</summary>
+    static byte[]? ReadAll(ReadOnlySpan<byte> path)
+    {
+        const int O_RDONLY = 0, O_CLOEXEC = 0x80000;
+        Span<byte> zpath = stackalloc byte[path.Length + 1];
+        path.CopyTo(zpath);
+        zpath[^1] = 0;
+        try
+        {
+            int fd;
+            fixed (byte* p = zpath) fd = open(p, O_RDONLY | O_CLOEXEC);
+            if (fd < 0) return null;
+            try
+            {
+                var buffer = new byte[16 * 1024];
+                int length = 0;
+                while (true)
+                {
+                    if (length == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                    nint got;
+                    fixed (byte* b = buffer) got = read(fd, b + length, buffer.Length - length);
+                    if (got < 0) return null;
+                    if (got == 0) return buffer[..length];
+                    length += (int)got;
+                }
+            }
+            finally { _ = close(fd); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    [DllImport("libc", EntryPoint = "open")]
+    static extern int open(byte* path, int flags);
+
+    [DllImport("libc", EntryPoint = "read")]
+    static extern nint read(int fd, byte* buffer, nint count);
 
     [DllImport("libc", EntryPoint = "socket")]
     static extern int socket(int domain, int type, int protocol);
