@@ -272,10 +272,11 @@ public static class CommandLine
             throw new UsageException($"option --safe-area: {sa.X},{sa.Y},{sa.W},{sa.H} does not fit the {o.ScreenWidth}x{o.ScreenHeight} screen");
     }
 
-    /// <summary>Names the options the validation refers to by name.</summary>
-    static class Name
+    /// <summary>Names the options that the validation, and the start's guess whether a window opens, refer to by name.</summary>
+    internal static class Name
     {
-        public const string Completion = "--completion", Help = "--help", DeliverNotifications = "--deliver-notifications", DataDir = "--data-dir";
+        public const string Completion = "--completion", Help = "--help", DeliverNotifications = "--deliver-notifications", DataDir = "--data-dir",
+            Headless = "--headless", Simulate = "--simulate";
     }
 
     /// <summary>

@@ -14,6 +14,7 @@ public static class Launcher
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
         StartTrace.Mark("main");
+        GraphicsDriverPreload.Start(args);
         Options o;
         try
         {
