@@ -195,9 +195,11 @@ sealed class DrawList : IDrawTarget
         Span<float> dy = [dest.Y, dest.Y + t, dest.Y + dest.Height - bt, dest.Y + dest.Height];
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
-                AddQuad(tex, true,
-                    new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]),
-                    new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]), tint, picture.Opaque);
+            {
+                // A slice may be opaque where the whole is not: the middle of a panel with round corners.
+                var src = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                AddQuad(tex, true, src, new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]), tint, picture.OpaqueWithin(src));
+            }
     }
 
     public void DrawLabel(Label label, Vector2 center, Vector2 scale, EColor color)
@@ -325,6 +327,57 @@ sealed class DrawList : IDrawTarget
         for (int i = to - 1; i >= from; i--)
             if (_elements[i].Cover.Contains(region)) return i;
         return -1;
+    }
+
+    /// <summary>A cover smaller than this many pixels is not cut out of a region: drawing it apart would save too little.</summary>
+    public const int LeastCut = 64 * 64;
+
+    readonly List<PixelRect> _toCut = new();
+
+    /// <summary>
+    /// Cuts <paramref name="region"/>, which is to be drawn from its bottom, along what the topmost elements
+    /// paint opaque, into <paramref name="pieces"/> that tile it exactly. Each piece drawn from its own topmost
+    /// cover (<see cref="TopmostCover"/>), what an opaque panel hides below it is not drawn: a panel over part
+    /// of the region covers none of it whole. A cover is cut out when it holds at least an eighth of what is
+    /// left of the region and <see cref="LeastCut"/> pixels; at most <paramref name="most"/> pieces in all.
+    /// </summary>
+    public void CutAlongCovers(PixelRect region, List<PixelRect> pieces, int most)
+    {
+        _toCut.Clear();
+        if (!region.IsEmpty) _toCut.Add(region);
+        while (_toCut.Count > 0)
+        {
+            var r = _toCut[^1];
+            _toCut.RemoveAt(_toCut.Count - 1);
+            var cut = PixelRect.Empty;
+            if (pieces.Count + _toCut.Count + 5 <= most)
+                for (int i = Count - 1; i >= 0; i--)
+                {
+                    var c = _elements[i].Cover.Intersect(r);
+                    if (c.Area == r.Area) break; // all of it lies under this one already
+                    if (c.Area >= LeastCut && c.Area * 8 >= r.Area)
+                    {
+                        cut = c;
+                        break;
+                    }
+                }
+            if (cut.IsEmpty)
+            {
+                pieces.Add(r);
+                continue;
+            }
+            pieces.Add(cut);
+            // The rest: the bands above and below the cut, and beside it, left and right.
+            CutLater(new PixelRect(r.X, r.Y, r.Width, cut.Y - r.Y));
+            CutLater(new PixelRect(r.X, cut.Bottom, r.Width, r.Bottom - cut.Bottom));
+            CutLater(new PixelRect(r.X, cut.Y, cut.X - r.X, cut.Height));
+            CutLater(new PixelRect(cut.Right, cut.Y, r.Right - cut.Right, cut.Height));
+        }
+    }
+
+    void CutLater(PixelRect r)
+    {
+        if (!r.IsEmpty) _toCut.Add(r);
     }
 
     /// <summary>

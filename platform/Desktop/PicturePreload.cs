@@ -35,11 +35,14 @@ sealed class PicturePreload : IDisposable
 
     /// <summary>
     /// A decoded picture: its mip chain from <see cref="Level"/> down, its size at full detail, and whether
-    /// every pixel of it is opaque (then what it covers need not be drawn).
+    /// every pixel of it is opaque (then what it covers need not be drawn), or else which parts of it are.
     /// </summary>
     public sealed record Decoded(Raylib_cs.Image Image, int Level, int FullWidth, int FullHeight)
     {
-        public bool Opaque { get; } = IsOpaque(Image);
+        readonly (bool Opaque, OpaqueCells? Cells) _alpha = IsOpaque(Image) ? (true, null) : (false, OpaqueCells.Of(Image));
+        public bool Opaque => _alpha.Opaque;
+        /// <summary>Its opaque parts at <see cref="Level"/>, for a picture not opaque as a whole.</summary>
+        public OpaqueCells? Cells => _alpha.Cells;
     }
 
     /// <summary>True when <paramref name="image"/>'s first level has no pixel less than opaque (8-bit channels; other formats count as not).</summary>

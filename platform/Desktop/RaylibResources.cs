@@ -168,6 +168,8 @@ sealed class RaylibResources(RaylibAudio audio, PicturePreload? preload, float p
     static void Upload(RaylibTexture t, PicturePreload.Decoded d)
     {
         t.Opaque = d.Opaque;
+        // The parts are known at the decoded level; a coarser one uploaded is taken as not opaque anywhere.
+        t.OpaqueCells = t.Level == d.Level ? d.Cells : null;
         t.Uploaded(Upload(d, t.Level));
     }
 

@@ -31,6 +31,11 @@ sealed class RaylibTexture(int level, int fullWidth, int fullHeight, string? fil
     public int Level { get; set; } = level;
     /// <summary>Whether every pixel is opaque; known once uploaded.</summary>
     public bool Opaque { get; set; }
+    /// <summary>Which parts of it are opaque, in its texels, for a picture not opaque as a whole; null when not known.</summary>
+    public OpaqueCells? OpaqueCells { get; set; }
+
+    /// <summary>Whether drawing <paramref name="texels"/> of it paints opaque (given an opaque tint).</summary>
+    public bool OpaqueWithin(Raylib_cs.Rectangle texels) => Opaque || OpaqueCells?.Covers(texels) == true;
     public int FullWidth { get; } = fullWidth;
     public int FullHeight { get; } = fullHeight;
     /// <summary>The texture's size in texels, once uploaded.</summary>

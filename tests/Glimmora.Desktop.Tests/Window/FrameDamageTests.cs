@@ -272,6 +272,97 @@ public class FrameDamageTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_region_cut_along_its_opaque_panels_shows_piece_by_piece_what_drawing_it_whole_shows(int seed)
+    {
+        using var host = Scene();
+        var random = new Random(seed);
+        long skipped = 0;
+        for (int n = 0; n < 12; n++)
+        {
+            // Opaque panels and translucent rectangles, large and small, over each other.
+            float alpha = random.Next(3) == 0 ? 0.6f : 1;
+            Rect(host, "r" + n, random.Next(10, 300), random.Next(10, 300), random.Next(4) == 0 ? host.Find("window") : host.Find("root"),
+                random.Next(-150, 150), random.Next(-150, 150), new Color((float)random.NextDouble(), 0.4f, 0.8f, alpha));
+            var list = Record(host);
+            var all = Paint(list);
+            foreach (var region in new[] { new PixelRect(0, 0, Size, Size), RandomRegion(random) })
+            {
+                var pieces = new List<PixelRect>();
+                list.CutAlongCovers(region, pieces, 16);
+                Assert.InRange(pieces.Count, 1, 16);
+                // The pieces tile the region: each inside it, none overlapping another, all of it held.
+                Assert.All(pieces, p => Assert.True(region.Contains(p), $"{p} outside {region}"));
+                for (int i = 0; i < pieces.Count; i++)
+                    for (int j = i + 1; j < pieces.Count; j++)
+                        Assert.False(pieces[i].Intersects(pieces[j]), $"{pieces[i]} overlaps {pieces[j]}");
+                Assert.Equal(region.Area, pieces.Sum(p => p.Area));
+                foreach (var piece in pieces)
+                {
+                    int from = list.TopmostCover(piece, 0, list.Count);
+                    Assert.True(from >= 0, "the opaque root covers every piece");
+                    skipped += from * piece.Area;
+                    AssertSamePixels(all, Paint(list, from), piece);
+                }
+            }
+        }
+        Assert.True(skipped > 0, "some piece started above the root");
+    }
+
+    [Fact]
+    public void A_panel_over_part_of_a_region_hides_what_lies_below_it_there()
+    {
+        using var host = Scene();
+        var panel = Rect(host, "panel", 200, 150, null, 0, 0, new Color(0.3f, 0.3f, 0.3f));
+        Rect(host, "label", 100, 20, panel, 0, 0, new Color(1, 1, 1, 0.8f));
+        var list = Record(host);
+        var whole = new PixelRect(0, 0, Size, Size);
+        Assert.Equal(0, list.TopmostCover(whole, 0, list.Count)); // only the root covers all of the window
+
+        var pieces = new List<PixelRect>();
+        list.CutAlongCovers(whole, pieces, 16);
+        var under = pieces.Single(p => p == new PixelRect(100, 125, 200, 150));
+        int panelAt = list.TopmostCover(under, 0, list.Count);
+        Assert.True(panelAt > 0 && list[panelAt].Cover == under, "the panel's piece starts at the panel");
+    }
+
+    /// <summary>A picture with round corners is not opaque, but the middle slice of it is: it hides what lies below it.</summary>
+    [Fact]
+    public unsafe void A_slice_of_a_picture_is_opaque_where_all_its_texels_are()
+    {
+        const int side = 40;
+        var pixels = new uint[side * side];
+        Array.Fill(pixels, 0xFF336699u);
+        // Round corners: a few transparent texels at each corner.
+        foreach (var (x, y) in new[] { (0, 0), (1, 0), (0, 1), (side - 1, 0), (0, side - 1), (side - 1, side - 1), (side - 2, side - 1) }) pixels[y * side + x] = 0x00000000u;
+        OpaqueCells cells;
+        fixed (uint* data = pixels)
+            cells = OpaqueCells.Of(new Raylib_cs.Image { Data = data, Width = side, Height = side, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 })!;
+        Assert.True(cells.Covers(new Raylib_cs.Rectangle(10, 10, 20, 20)));     // the middle
+        Assert.True(cells.Covers(new Raylib_cs.Rectangle(10, 0, 20, 10)));      // the top edge between the corners
+        Assert.False(cells.Covers(new Raylib_cs.Rectangle(0, 0, 10, 10)));      // a corner
+        Assert.False(cells.Covers(new Raylib_cs.Rectangle(30, 30, 10, 10)));
+        Assert.False(cells.Covers(new Raylib_cs.Rectangle(10, 10, 0, 20)));     // nothing drawn
+
+        // The grid is coarse, and counts what filtering reaches past the edges: a slice next to a corner's cell is not taken as opaque.
+        Assert.False(cells.Covers(new Raylib_cs.Rectangle(8, 0, 8, 8)));
+
+        var uploaded = new RaylibTexture(0, side, side, "panel.png") { Gpu = new Raylib_cs.Texture2D { Id = 9, Width = side, Height = side }, OpaqueCells = cells };
+        using var host = Scene();
+        var o = EngineFixture.Box(host, "panel", 300, 200, host.Find("root"), 0, 0);
+        var image = o.AddComponent<Image>();
+        image.Sprite = new Sprite("panel", new Texture(side, side, uploaded), 1, new SpriteBorder(12, 12, 12, 12));
+        image.DrawMode = ImageDrawMode.Sliced;
+        var list = Record(host);
+        var e = list[list.Count - 1];
+        Assert.Equal(9, e.Count);
+        // The middle slice, 276 x 176 pixels, is what the panel paints opaque.
+        Assert.Equal(new PixelRect(62, 112, 276, 176), e.Cover);
+    }
+
     [Fact]
     public void A_picture_that_never_reached_the_graphics_side_draws_nothing_rather_than_a_white_box()
     {
