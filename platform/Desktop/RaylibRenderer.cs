@@ -43,6 +43,9 @@ sealed class RaylibRenderer : IDisposable
     readonly FrameDamage _damage = new();
     readonly Underlays _underlays = new();
     readonly List<(PixelRect Region, int From, Underlays.Entry? Under)> _plan = new();
+    readonly List<PixelRect> _pieces = new();
+    /// <summary>Pieces a region drawn from its bottom is cut into at most, along its opaque panels.</summary>
+    const int MostPieces = 16;
     DrawList _drawn = new(), _next = new();
     float[] _factors = new float[256];
     bool _hasDrawn;
@@ -101,6 +104,15 @@ sealed class RaylibRenderer : IDisposable
         foreach (var region in _damage.Regions)
         {
             int from = FirstChanged(list, region, out ulong below);
+            if (from == 0 && !Whole)
+            {
+                // Drawn from its bottom, as a first frame is: where an opaque panel covers part of it, what lies
+                // below the panel there is left out.
+                _pieces.Clear();
+                list.CutAlongCovers(region, _pieces, MostPieces);
+                foreach (var piece in _pieces) _plan.Add((piece, 0, null));
+                continue;
+            }
             var under = from > 0 && !Whole ? _underlays.Get(region, below) : null;
             if (under is { Stale: true })
             {
