@@ -9,8 +9,9 @@ namespace Glimmora.Desktop;
 /// it is loaded or nearly so by the time the window asks for it, and the window's start then finds it
 /// there. The driver is Mesa's, found beside Mesa's GLX library: every hardware driver of a Mesa build is
 /// the same file as its software one, so whichever the window picks is the one loaded. Where there is no
-/// Mesa (another vendor's GLX, no display) nothing is loaded, and a run that will open no window by its
-/// command line does not start it.
+/// Mesa, or another vendor's GLX is there beside it (NVIDIA's, which the window would likely use), nothing
+/// is loaded: the window's thread would only wait for a load it does not need. A run that will open no
+/// window by its command line does not start it.
 /// </summary>
 static unsafe class GraphicsDriverPreload
 {
@@ -41,11 +42,13 @@ static unsafe class GraphicsDriverPreload
     /// <summary>
     /// The driver file for Mesa's GLX library at <paramref name="glxLibrary"/>: in the folder Mesa is told
     /// to take its drivers from (LIBGL_DRIVERS_PATH, its first entry), else in "dri" beside the library;
-    /// null where GLX is told to use another vendor's library.
+    /// null where GLX is told to use another vendor's library, or where NVIDIA's is installed beside it.
     /// </summary>
-    internal static string? DriverFile(string glxLibrary, Func<string, string?> env)
+    internal static string? DriverFile(string glxLibrary, Func<string, string?> env, Func<string, bool> exists)
     {
-        if (env("__GLX_VENDOR_LIBRARY_NAME") is { Length: > 0 } vendor && vendor != "mesa") return null;
+        var vendor = env("__GLX_VENDOR_LIBRARY_NAME");
+        if (vendor is { Length: > 0 } && vendor != "mesa") return null;
+        if (vendor != "mesa" && exists(Path.Combine(Path.GetDirectoryName(glxLibrary) ?? "", "libGLX_nvidia.so.0"))) return null;
         var folder = env("LIBGL_DRIVERS_PATH") is { Length: > 0 } path ? path.Split(':')[0]
             : Path.Combine(Path.GetDirectoryName(glxLibrary) ?? "", "dri");
         return folder.Length == 0 ? null : Path.Combine(folder, "swrast_dri.so");
@@ -68,7 +71,7 @@ static unsafe class GraphicsDriverPreload
         DlInfo info;
         if (dladdr((void*)symbol, &info) == 0 || info.FileName == null) return null;
         var library = Marshal.PtrToStringUTF8((IntPtr)info.FileName);
-        return library != null && DriverFile(library, Environment.GetEnvironmentVariable) is { } driver && File.Exists(driver) ? driver : null;
+        return library != null && DriverFile(library, Environment.GetEnvironmentVariable, File.Exists) is { } driver && File.Exists(driver) ? driver : null;
     }
 
     [StructLayout(LayoutKind.Sequential)]

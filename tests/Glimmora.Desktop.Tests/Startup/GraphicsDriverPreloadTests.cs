@@ -30,14 +30,16 @@ public class GraphicsDriverPreloadTests
     }
 
     [Theory]
-    [InlineData("/usr/lib/x86_64-linux-gnu/libGLX_mesa.so.0", null, null, "/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so")]
-    [InlineData("/usr/lib64/libGLX_mesa.so.0", null, "mesa", "/usr/lib64/dri/swrast_dri.so")]
-    [InlineData("/usr/lib64/libGLX_mesa.so.0", "/opt/mesa/dri:/usr/lib64/dri", null, "/opt/mesa/dri/swrast_dri.so")]
-    [InlineData("/usr/lib64/libGLX_mesa.so.0", null, "nvidia", null)] // GLX told to use another vendor's library
-    public void The_driver_is_the_one_beside_mesa_or_where_mesa_is_told_to_look(string glx, string? driversPath, string? vendor, string? expected)
+    [InlineData("/usr/lib/x86_64-linux-gnu/libGLX_mesa.so.0", null, null, false, "/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so")]
+    [InlineData("/usr/lib64/libGLX_mesa.so.0", null, "mesa", false, "/usr/lib64/dri/swrast_dri.so")]
+    [InlineData("/usr/lib64/libGLX_mesa.so.0", "/opt/mesa/dri:/usr/lib64/dri", null, false, "/opt/mesa/dri/swrast_dri.so")]
+    [InlineData("/usr/lib64/libGLX_mesa.so.0", null, "nvidia", false, null)] // GLX told to use another vendor's library
+    [InlineData("/usr/lib64/libGLX_mesa.so.0", null, null, true, null)]      // NVIDIA's installed beside it: the window likely uses that
+    [InlineData("/usr/lib64/libGLX_mesa.so.0", null, "mesa", true, "/usr/lib64/dri/swrast_dri.so")] // unless GLX is told to use Mesa's
+    public void The_driver_is_the_one_beside_mesa_or_where_mesa_is_told_to_look(string glx, string? driversPath, string? vendor, bool nvidia, string? expected)
     {
         var env = Env(("LIBGL_DRIVERS_PATH", driversPath ?? ""), ("__GLX_VENDOR_LIBRARY_NAME", vendor ?? ""));
-        Assert.Equal(expected, GraphicsDriverPreload.DriverFile(glx, env));
+        Assert.Equal(expected, GraphicsDriverPreload.DriverFile(glx, env, file => nvidia && file.EndsWith("/libGLX_nvidia.so.0", StringComparison.Ordinal)));
     }
 
     [WithMesaFact]
