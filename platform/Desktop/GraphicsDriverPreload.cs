@@ -33,9 +33,13 @@ static unsafe class GraphicsDriverPreload
     {
         if (string.IsNullOrEmpty(env("DISPLAY")) && string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))) return false;
         foreach (var arg in args)
-            if ((arg.IndexOf('=', StringComparison.Ordinal) is > 0 and var eq ? arg[..eq] : arg) is CommandLine.Name.Headless or CommandLine.Name.Simulate or CommandLine.Name.Help or "-h"
+        {
+            // "--simulate=5" names the option as "--simulate 5" does.
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if ((eq > 0 ? arg[..eq] : arg) is CommandLine.Name.Headless or CommandLine.Name.Simulate or CommandLine.Name.Help or "-h"
                 or CommandLine.Name.Completion or CommandLine.Name.DeliverNotifications)
                 return false;
+        }
         return true;
     }
 
