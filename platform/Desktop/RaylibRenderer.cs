@@ -32,7 +32,9 @@ readonly record struct Viewport(float X, float Y, float Width, float Height, flo
 /// whose content changed since the picture was last drawn: a frame is recorded as a <see cref="DrawList"/>,
 /// compared with the one drawn last, and each changed region is drawn again, clipped to itself, by every
 /// element that reaches into it. Under a region that keeps changing, what does not change is composed once
-/// (<see cref="Underlays"/>) and copied. Showing the picture copies what changed to the window.
+/// (<see cref="Underlays"/>) and copied. Showing the picture copies what changed to the window. The first
+/// frame alone is drawn straight into the window, which is waiting for it; the kept picture is drawn whole
+/// with the second.
 /// </summary>
 sealed class RaylibRenderer : IDisposable
 {
@@ -47,6 +49,7 @@ sealed class RaylibRenderer : IDisposable
     /// <summary>Pieces a region drawn from its bottom is cut into at most, along its opaque panels.</summary>
     const int MostPieces = 16;
     DrawList _drawn = new(), _next = new();
+    bool _firstToShow;
     float[] _factors = new float[256];
     bool _hasDrawn;
 
@@ -86,9 +89,18 @@ sealed class RaylibRenderer : IDisposable
         return _damage.Regions.Count > 0;
     }
 
-    /// <summary>Draws the regions found by the last <see cref="Update"/> into the kept picture.</summary>
+    /// <summary>
+    /// Draws the regions found by the last <see cref="Update"/> into the kept picture. The very first frame is
+    /// drawn at <see cref="Show"/>, straight into the window instead: there is nothing kept yet to draw on,
+    /// and the window needs it at once; the kept picture is drawn whole with the next frame.
+    /// </summary>
     public void Redraw()
     {
+        if (FramesDrawn == 0 && !Whole)
+        {
+            _firstToShow = true;
+            return;
+        }
         var list = _next;
         if (!_frame.Fits(list.WindowWidth, list.WindowHeight))
         {
@@ -224,8 +236,34 @@ sealed class RaylibRenderer : IDisposable
     static RColor Darkened(RColor c, float factor) =>
         new((byte)MathF.Round(c.R * factor), (byte)MathF.Round(c.G * factor), (byte)MathF.Round(c.B * factor), c.A);
 
-    /// <summary>Puts the kept picture on the window; call between BeginDrawing and EndDrawing.</summary>
-    public void Show() => _frame.Show();
+    /// <summary>Puts the kept picture on the window, or draws the first frame there; call between BeginDrawing and EndDrawing.</summary>
+    public void Show()
+    {
+        if (_firstToShow) DrawFirstFrame();
+        else _frame.Show();
+    }
+
+    /// <summary>Draws the first frame into the window itself, from the bottom, cut along its opaque panels; nothing of it is kept.</summary>
+    void DrawFirstFrame()
+    {
+        _firstToShow = false;
+        var list = _next;
+        long pixels = 0;
+        int calls = 0;
+        foreach (var region in _damage.Regions)
+        {
+            _pieces.Clear();
+            list.CutAlongCovers(region, _pieces, MostPieces);
+            foreach (var piece in _pieces) pixels += Fill(list, piece, 0, list.Count, PixelRect.Empty, ref calls);
+        }
+        Raylib.EndScissorMode();
+        (_drawn, _next) = (_next, _drawn);
+        _hasDrawn = false; // the next frame draws the kept picture whole
+        FramesDrawn++;
+        PixelsFilled += pixels;
+        LastPixels = pixels;
+        DrawCalls = calls;
+    }
 
     static void Scissor(PixelRect r, PixelRect origin) => Raylib.BeginScissorMode(r.X - origin.X, r.Y - origin.Y, r.Width, r.Height);
 
