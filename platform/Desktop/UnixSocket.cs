@@ -49,19 +49,14 @@ static unsafe class UnixSocket
     {
         // Read with the C library alone: this runs before the window opens, where the runtime's file and
         // text readers would cost more to start than the list (a few lines) costs to read.
-        var list = ReadAll("/proc/net/unix"u8);
-        if (list == null) return null;
-        foreach (var name in names)
-            if (Listening(list, Shown(name))) return true;
-        return false;
+        return ReadAll("/proc/net/unix"u8) is { } list ? Listening(list, names) : null;
     }
 
-    /// <summary><see cref="Listening(IReadOnlyCollection{string})"/> over the lines of such a list.</summary>
-    public static bool Listening(IEnumerable<string> lines, IReadOnlyCollection<string> names)
+    /// <summary><see cref="Listening(IReadOnlyCollection{string})"/> over the bytes of such a list.</summary>
+    public static bool Listening(ReadOnlySpan<byte> list, IReadOnlyCollection<string> names)
     {
-        var list = Encoding.UTF8.GetBytes(string.Join('\n', lines));
         foreach (var name in names)
-            if (Listening(list, Shown(name))) return true;
+            if (ShowsListening(list, Shown(name))) return true;
         return false;
     }
 
@@ -69,7 +64,7 @@ static unsafe class UnixSocket
     static byte[] Shown(string name) => Encoding.UTF8.GetBytes(name.Length > 0 && name[0] == '\0' ? "@" + name[1..] : name);
 
     /// <summary>Whether a line of <paramref name="list"/> shows a stream socket listening at <paramref name="shown"/>.</summary>
-    static bool Listening(ReadOnlySpan<byte> list, ReadOnlySpan<byte> shown)
+    static bool ShowsListening(ReadOnlySpan<byte> list, ReadOnlySpan<byte> shown)
     {
         const int Listen = 0x10000, Stream = 1; // __SO_ACCEPTCON, SOCK_STREAM
         Span<Range> fields = stackalloc Range[8];

@@ -76,7 +76,7 @@ public sealed class DisplayCheckTests : IDisposable
     [InlineData("\0/tmp/a folder/X3", false)]
     [InlineData("/tmp/.X11-unix/X9", false)]
     public void The_system_list_of_sockets_shows_a_server_listening_at_the_name(string name, bool listening) =>
-        Assert.Equal(listening, UnixSocket.Listening(SocketList, [name]));
+        Assert.Equal(listening, UnixSocket.Listening(System.Text.Encoding.UTF8.GetBytes(string.Join('\n', SocketList)), [name]));
 }
 
 /// <summary>The bound of the device's screen by the display it is shown on.</summary>
