@@ -118,11 +118,7 @@ sealed class RaylibRenderer : IDisposable
             int from = FirstChanged(list, region, out ulong below);
             if (from == 0 && !Whole)
             {
-                // Drawn from its bottom, as a first frame is: where an opaque panel covers part of it, what lies
-                // below the panel there is left out.
-                _pieces.Clear();
-                list.CutAlongCovers(region, _pieces, MostPieces);
-                foreach (var piece in _pieces) _plan.Add((piece, 0, null));
+                PlanFromBottom(list, region);
                 continue;
             }
             var under = from > 0 && !Whole ? _underlays.Get(region, below) : null;
@@ -156,8 +152,25 @@ sealed class RaylibRenderer : IDisposable
         }
         Raylib.EndScissorMode();
         Raylib.EndTextureMode();
+        Drawn(pixels, calls, kept: true);
+    }
+
+    /// <summary>
+    /// Plans <paramref name="region"/>, drawn from its bottom, as pieces cut along its opaque panels: what a
+    /// panel over part of it hides there is left out.
+    /// </summary>
+    void PlanFromBottom(DrawList list, PixelRect region)
+    {
+        _pieces.Clear();
+        list.CutAlongCovers(region, _pieces, MostPieces);
+        foreach (var piece in _pieces) _plan.Add((piece, 0, null));
+    }
+
+    /// <summary>Ends a frame's drawing: its list becomes the one drawn, and whether the kept picture now holds it.</summary>
+    void Drawn(long pixels, int calls, bool kept)
+    {
         (_drawn, _next) = (_next, _drawn);
-        _hasDrawn = true;
+        _hasDrawn = kept;
         FramesDrawn++;
         PixelsFilled += pixels;
         LastPixels = pixels;
@@ -250,19 +263,11 @@ sealed class RaylibRenderer : IDisposable
         var list = _next;
         long pixels = 0;
         int calls = 0;
-        foreach (var region in _damage.Regions)
-        {
-            _pieces.Clear();
-            list.CutAlongCovers(region, _pieces, MostPieces);
-            foreach (var piece in _pieces) pixels += Fill(list, piece, 0, list.Count, PixelRect.Empty, ref calls);
-        }
+        _plan.Clear();
+        foreach (var region in _damage.Regions) PlanFromBottom(list, region);
+        foreach (var (piece, _, _) in _plan) pixels += Fill(list, piece, 0, list.Count, PixelRect.Empty, ref calls);
         Raylib.EndScissorMode();
-        (_drawn, _next) = (_next, _drawn);
-        _hasDrawn = false; // the next frame draws the kept picture whole
-        FramesDrawn++;
-        PixelsFilled += pixels;
-        LastPixels = pixels;
-        DrawCalls = calls;
+        Drawn(pixels, calls, kept: false); // the next frame draws the kept picture whole
     }
 
     static void Scissor(PixelRect r, PixelRect origin) => Raylib.BeginScissorMode(r.X - origin.X, r.Y - origin.Y, r.Width, r.Height);
